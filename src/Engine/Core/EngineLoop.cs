@@ -1,0 +1,232 @@
+namespace Engine;
+
+/// <summary>
+/// Runs one frame per <see cref="Step"/>, in a fixed order: time; Start of components not yet started;
+/// fixed steps; Update; delayed calls; routines waiting for a frame, seconds, an operation or a condition; LateUpdate;
+/// drawing; routines waiting for the end of the frame; deferred destruction. Components run in creation order.
+/// </summary>
+public sealed class EngineLoop
+{
+    private static EngineLoop? current;
+    private static readonly Predicate<ScriptBehaviour> isDead = static script => !script.IsAlive;
+
+    private readonly List<ScriptBehaviour> updaters = [];
+    private readonly List<ScriptBehaviour> lateUpdaters = [];
+    private readonly List<ScriptBehaviour> fixedUpdaters = [];
+    private readonly List<ScriptBehaviour> startQueue = [];
+    private readonly List<EngineObject> destroyQueue = [];
+    private readonly List<(EngineObject target, double due)> delayedDestroys = [];
+    private readonly List<DelayedCall> delayedCalls = [];
+    private double fixedAccumulator;
+
+    /// <summary>Makes this loop the current one, with a fresh clock and an empty scene.</summary>
+    public EngineLoop(IRenderBackend backend)
+    {
+        Backend = backend;
+        current = this;
+        Time.Reset();
+        Tags.Reset();
+        LayerMask.Reset();
+        SceneManager.Reset();
+        Application.ResetQuit();
+        Debug.BindMainThread();
+        Screen.width = backend.Width;
+        Screen.height = backend.Height;
+    }
+
+    /// <summary>The running loop; scene objects belong to it.</summary>
+    public static EngineLoop Current => current ?? throw new InvalidOperationException("No engine loop is running: create an EngineLoop before making scene objects");
+
+    public IRenderBackend Backend { get; }
+
+    internal RoutineScheduler Routines { get; } = new();
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
+    public void Step(float deltaSeconds)
+    {
+        Time.BeginFrame(Math.Max(0f, deltaSeconds));
+        Screen.width = Backend.Width;
+        Screen.height = Backend.Height;
+        RunStarts();
+        RunFixedSteps();
+        Run(updaters, ScriptMessages.Update);
+        RunDelayedCalls();
+        Routines.RunFrameWaits();
+        Run(lateUpdaters, ScriptMessages.LateUpdate);
+        Backend.Render();
+        Routines.RunEndOfFrameWaits();
+        RunDestroys();
+    }
+
+    /// <summary>Ends the run: every object, kept ones included, gets its closing messages.</summary>
+    public void Shutdown()
+    {
+        foreach (var root in SceneManager.AllRoots())
+            EngineObject.DestroyImmediate(root);
+        Prefs.Save();
+    }
+
+    internal void Register(ScriptBehaviour script)
+    {
+        var messages = ScriptMessageTable.Of(script.GetType());
+        if ((messages & ScriptMessages.Update) != 0)
+            updaters.Add(script);
+        if ((messages & ScriptMessages.LateUpdate) != 0)
+            lateUpdaters.Add(script);
+        if ((messages & ScriptMessages.FixedUpdate) != 0)
+            fixedUpdaters.Add(script);
+    }
+
+    internal void QueueCall(DelayedCall call) => delayedCalls.Add(call);
+
+    internal void CancelCalls(ScriptBehaviour owner, string? methodName)
+    {
+        foreach (var call in delayedCalls)
+        {
+            if (call.Owner == owner && (methodName is null || call.MethodName == methodName))
+                call.Cancelled = true;
+        }
+    }
+
+    internal bool HasCall(ScriptBehaviour owner, string methodName) =>
+        delayedCalls.Exists(call => !call.Cancelled && call.Owner == owner && call.MethodName == methodName);
+
+    internal void QueueStart(ScriptBehaviour script) => startQueue.Add(script);
+
+    internal void QueueDestroy(EngineObject target, float delaySeconds)
+    {
+        if (delaySeconds > 0f)
+        {
+            delayedDestroys.Add((target, Time.timeAsDouble + delaySeconds));
+            return;
+        }
+        if (target.destroyQueued)
+            return;
+        target.destroyQueued = true;
+        destroyQueue.Add(target);
+    }
+
+    private void RunDelayedCalls()
+    {
+        if (delayedCalls.Count == 0)
+            return;
+        double now = Time.timeAsDouble;
+        // Calls queued by a call wait for the next frame.
+        int count = delayedCalls.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var call = delayedCalls[i];
+            if (call.Cancelled || !call.Owner.IsAlive || call.Due > now)
+                continue;
+            if (!call.Fire())
+                call.Cancelled = true;
+        }
+        delayedCalls.RemoveAll(static call => call.Cancelled || !call.Owner.IsAlive);
+    }
+
+    private void RunStarts()
+    {
+        // Components added while this runs start in this same pass.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var script = startQueue[i];
+            script.startQueued = false;
+            if (!script.IsAlive || script.started || !script.isActiveAndEnabled)
+                continue;
+            script.started = true;
+            try
+            {
+                script.Start();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        startQueue.Clear();
+    }
+
+    private void RunFixedSteps()
+    {
+        fixedAccumulator += Time.deltaTime;
+        float step = Time.fixedDeltaTime;
+        while (fixedAccumulator >= step)
+        {
+            fixedAccumulator -= step;
+            Time.fixedTimeAsDouble += step;
+            Time.inFixedStep = true;
+            try
+            {
+                Run(fixedUpdaters, ScriptMessages.FixedUpdate);
+            }
+            finally
+            {
+                Time.inFixedStep = false;
+            }
+        }
+    }
+
+    private static void Run(List<ScriptBehaviour> scripts, ScriptMessages message)
+    {
+        bool sawDead = false;
+        // Scripts added during the pass have not started, so the growing count is harmless.
+        for (int i = 0; i < scripts.Count; i++)
+        {
+            var script = scripts[i];
+            if (!script.IsAlive)
+            {
+                sawDead = true;
+                continue;
+            }
+            if (!script.started || !script.isActiveAndEnabled)
+                continue;
+            try
+            {
+                switch (message)
+                {
+                    case ScriptMessages.Update:
+                        script.Update();
+                        break;
+                    case ScriptMessages.LateUpdate:
+                        script.LateUpdate();
+                        break;
+                    default:
+                        script.FixedUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        if (sawDead)
+            scripts.RemoveAll(isDead);
+    }
+
+    private void RunDestroys()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            double now = Time.timeAsDouble;
+            int kept = 0;
+            for (int i = 0; i < delayedDestroys.Count; i++)
+            {
+                var (target, due) = delayedDestroys[i];
+                if (due > now)
+                    delayedDestroys[kept++] = (target, due);
+                else if (target.IsAlive)
+                    QueueDestroy(target, 0f);
+            }
+            delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
+        }
+        // Closing messages may destroy more objects; they go in this same pass.
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var target = destroyQueue[i];
+            if (target.IsAlive)
+                target.DestroyNow();
+        }
+        destroyQueue.Clear();
+    }
+}

@@ -1,0 +1,346 @@
+namespace Engine;
+
+/// <summary>A scene object: a transform, a list of components, a tag, a layer and an active flag.</summary>
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> components = [];
+    private string m_tag = Tags.Untagged;
+    private int m_layer;
+    private bool m_activeSelf = true;
+    private bool m_activeInHierarchy = true;
+    internal Scene? rootScene;
+
+    public GameObject(string name = "New Game Object") : this(name, Type.EmptyTypes)
+    {
+    }
+
+    /// <summary>Creates a root of the active scene; a <see cref="Transform"/> type in the list becomes its transform.</summary>
+    public GameObject(string name, params Type[] componentTypes)
+    {
+        this.name = name;
+        var transformType = Array.Find(componentTypes, t => typeof(Transform).IsAssignableFrom(t)) ?? typeof(Transform);
+        transform = (Transform)Activator.CreateInstance(transformType)!;
+        transform.Attach(this);
+        components.Add(transform);
+        SceneManager.activeScene.AddRoot(this);
+        foreach (var type in componentTypes)
+        {
+            if (type != transformType)
+                AddComponent(type);
+        }
+    }
+
+    public Transform transform { get; private set; }
+
+    public GameObject gameObject => this;
+
+    public Scene scene => transform.root.gameObject.rootScene!;
+
+    public bool activeSelf => m_activeSelf;
+
+    public bool activeInHierarchy => m_activeInHierarchy;
+
+    public string tag
+    {
+        get => m_tag;
+        set => m_tag = Tags.IsDefined(value) ? value : throw new ArgumentException($"Tag: {value} is not defined.", nameof(value));
+    }
+
+    /// <summary>One of the 32 layers, 0..31.</summary>
+    public int layer
+    {
+        get => m_layer;
+        set => m_layer = value is >= 0 and < LayerMask.LayerCount
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), "A scene object can only be in one layer; the layer must be in the range 0..31");
+    }
+
+    public bool CompareTag(string tag) => m_tag == tag;
+
+    /// <summary>
+    /// A path ("UICanvas/Top/LoadingView") walks down from a scene root, inactive objects included;
+    /// a bare name finds the first active object of that name in any loaded scene.
+    /// </summary>
+    public static GameObject? Find(string name)
+    {
+        string path = name.TrimStart('/');
+        int slash = path.IndexOf('/');
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            foreach (var root in scene.roots)
+            {
+                if (!root.IsAlive)
+                    continue;
+                if (slash >= 0)
+                {
+                    if (root.name == path[..slash] && root.transform.Find(path[(slash + 1)..]) is { } found)
+                        return found.gameObject;
+                }
+                else if (FindActive(root.transform, path) is { } found)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    public static GameObject? FindWithTag(string tag)
+    {
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            foreach (var root in scene.roots)
+            {
+                foreach (var transform in root.GetComponentsInChildren<Transform>())
+                {
+                    if (transform.gameObject.m_tag == tag)
+                        return transform.gameObject;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Activates or deactivates the object; children follow in the hierarchy.</summary>
+    public void SetActive(bool value)
+    {
+        if (m_activeSelf == value || !IsAlive)
+            return;
+        m_activeSelf = value;
+        RefreshActive();
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (typeof(Transform).IsAssignableFrom(typeof(T)))
+            return (T)(Component)ReplaceTransform(typeof(T));
+        var component = new T();
+        Attach(component);
+        return component;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a component type that can be added", nameof(type));
+        if (typeof(Transform).IsAssignableFrom(type))
+            return ReplaceTransform(type);
+        var component = (Component)Activator.CreateInstance(type)!;
+        Attach(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var component in components)
+        {
+            if (component is T match && component.IsAlive)
+                return match;
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var component in components)
+        {
+            if (type.IsInstanceOfType(component) && component.IsAlive)
+                return component;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) is not null;
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        CollectComponents(found);
+        return [.. found];
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !m_activeInHierarchy)
+            return null;
+        if (GetComponent<T>() is { } own)
+            return own;
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            if (transform.GetChild(i).gameObject.GetComponentInChildren<T>(includeInactive) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>This object's and its descendants' components of a type, depth first in sibling order.</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        CollectInChildren(found, includeInactive);
+        return [.. found];
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<T>() is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    internal IReadOnlyList<Component> Components => components;
+
+    /// <summary>Recomputes <see cref="activeInHierarchy"/> here and below, sending enable and disable messages.</summary>
+    internal void RefreshActive()
+    {
+        var parent = transform.parent;
+        bool now = m_activeSelf && (parent is null || parent.gameObject.m_activeInHierarchy);
+        if (now == m_activeInHierarchy)
+            return;
+        m_activeInHierarchy = now;
+        for (int i = 0; i < components.Count && IsAlive; i++)
+        {
+            var component = components[i];
+            if (!component.IsAlive)
+                continue;
+            if (now)
+            {
+                if (!component.awoken)
+                    Wake(component);
+                else if (component.IsEnabledFlag)
+                    component.HandleEnable();
+            }
+            else
+            {
+                if (component.awoken && component.IsEnabledFlag)
+                    component.HandleDisable();
+                (component as ScriptBehaviour)?.StopAllCoroutines();
+            }
+        }
+        for (int i = 0; i < transform.childCount && IsAlive; i++)
+            transform.GetChild(i).gameObject.RefreshActive();
+    }
+
+    internal void RemoveComponent(Component component)
+    {
+        if (!component.IsAlive)
+            return;
+        if (component.awoken)
+        {
+            if (m_activeInHierarchy && component.IsEnabledFlag)
+                component.HandleDisable();
+            component.HandleDestroy();
+        }
+        components.Remove(component);
+        component.Kill();
+    }
+
+    internal override void DestroyNow()
+    {
+        if (!IsAlive)
+            return;
+        transform.DetachForDestroy();
+        SendClosingMessages();
+        KillHierarchy();
+    }
+
+    private void SendClosingMessages()
+    {
+        bool wasActive = m_activeInHierarchy;
+        m_activeInHierarchy = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (!component.IsAlive || !component.awoken)
+                continue;
+            if (wasActive && component.IsEnabledFlag)
+                component.HandleDisable();
+            component.HandleDestroy();
+        }
+        for (int i = 0; i < transform.childCount; i++)
+            transform.GetChild(i).gameObject.SendClosingMessages();
+    }
+
+    private void KillHierarchy()
+    {
+        for (int i = 0; i < transform.childCount; i++)
+            transform.GetChild(i).gameObject.KillHierarchy();
+        foreach (var component in components)
+            component.Kill();
+        MarkDead();
+    }
+
+    private void Attach(Component component)
+    {
+        if (!IsAlive)
+            throw new InvalidOperationException($"Cannot add a component to the destroyed object {name}");
+        component.Attach(this);
+        components.Add(component);
+        if (component is ScriptBehaviour script)
+        {
+            EngineLoop.Current.Register(script);
+            script.HandleReset();
+        }
+        if (m_activeInHierarchy)
+            Wake(component);
+    }
+
+    private void Wake(Component component)
+    {
+        component.awoken = true;
+        component.HandleAwake();
+        if (component.IsAlive && component.IsEnabledFlag && m_activeInHierarchy)
+            component.HandleEnable();
+    }
+
+    private Transform ReplaceTransform(Type type)
+    {
+        if (transform.GetType() == type)
+            return transform;
+        var old = transform;
+        var replacement = (Transform)Activator.CreateInstance(type)!;
+        replacement.Attach(this);
+        replacement.TakeOver(old);
+        components[components.IndexOf(old)] = replacement;
+        transform = replacement;
+        old.Kill();
+        if (m_activeInHierarchy)
+            Wake(replacement);
+        return replacement;
+    }
+
+    private void CollectComponents<T>(List<T> found) where T : class
+    {
+        foreach (var component in components)
+        {
+            if (component is T match && component.IsAlive)
+                found.Add(match);
+        }
+    }
+
+    private void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !m_activeInHierarchy)
+            return;
+        CollectComponents(found);
+        for (int i = 0; i < transform.childCount; i++)
+            transform.GetChild(i).gameObject.CollectInChildren(found, includeInactive);
+    }
+
+    private static GameObject? FindActive(Transform node, string name)
+    {
+        if (!node.gameObject.m_activeInHierarchy)
+            return null;
+        if (node.gameObject.name == name)
+            return node.gameObject;
+        for (int i = 0; i < node.childCount; i++)
+        {
+            if (FindActive(node.GetChild(i), name) is { } found)
+                return found;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,65 @@
+namespace Engine;
+
+/// <summary>The active scene, the scene of objects kept across loads, and scene loading.</summary>
+public static class SceneManager
+{
+    private static Scene persistentScene = new("DontDestroyOnLoad", "");
+
+    public static Scene activeScene { get; private set; } = new("Untitled", "");
+
+    /// <summary>Raised after a scene file has been loaded and its objects woken.</summary>
+    public static event Action<Scene>? sceneLoaded;
+
+    internal static IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            yield return activeScene;
+            yield return persistentScene;
+        }
+    }
+
+    /// <summary>Destroys the objects of the active scene, except those kept across loads, and makes an empty scene active.</summary>
+    public static Scene NewScene(string name, string path = "")
+    {
+        var previous = activeScene;
+        activeScene = new Scene(name, path);
+        UnloadScene(previous);
+        Time.MarkLevelLoaded();
+        return activeScene;
+    }
+
+    public static void UnloadScene(Scene scene)
+    {
+        if (!scene.isLoaded)
+            return;
+        scene.isLoaded = false;
+        foreach (var root in scene.GetRootGameObjects())
+            EngineObject.DestroyImmediate(root);
+    }
+
+    internal static void RaiseSceneLoaded(Scene scene) => sceneLoaded?.Invoke(scene);
+
+    internal static void MakePersistent(GameObject root)
+    {
+        if (root.rootScene == persistentScene)
+            return;
+        root.rootScene?.RemoveRoot(root);
+        persistentScene.AddRoot(root);
+    }
+
+    internal static void Reset()
+    {
+        activeScene = new Scene("Untitled", "");
+        persistentScene = new Scene("DontDestroyOnLoad", "");
+        sceneLoaded = null;
+    }
+
+    /// <summary>Every root of every loaded scene, persistent ones last.</summary>
+    internal static List<GameObject> AllRoots()
+    {
+        var all = new List<GameObject>(activeScene.roots);
+        all.AddRange(persistentScene.roots);
+        return all;
+    }
+}

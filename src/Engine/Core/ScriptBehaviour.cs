@@ -1,0 +1,159 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Base of script components: lifecycle messages in the loop's order and resumable routines.
+/// Override only the messages you need; the loop skips the rest.
+/// </summary>
+public abstract class ScriptBehaviour : Behaviour
+{
+    private List<Coroutine>? routines;
+
+    internal bool started;
+    internal bool startQueued;
+
+    /// <summary>Creation hook: runs inside AddComponent when the object is active, else on its first activation.</summary>
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Runs once, before the first Update, in the first frame in which the component is active and enabled.</summary>
+    protected internal virtual void Start() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void LateUpdate() { }
+
+    /// <summary>Runs once per fixed step (<see cref="Time.fixedDeltaTime"/>), zero or more times a frame.</summary>
+    protected internal virtual void FixedUpdate() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Sets defaults; runs when the component is added, before any field is loaded into it.</summary>
+    protected internal virtual void Reset() { }
+
+    /// <summary>Runs the routine's first step now and the rest as its waits end.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!IsAlive || !gameObject.activeInHierarchy)
+        {
+            Debug.LogError($"Coroutine couldn't be started because the game object '{name}' is inactive!");
+            return Coroutine.Finished();
+        }
+        return EngineLoop.Current.Routines.Start(routine, this);
+    }
+
+    public void StopCoroutine(Coroutine? coroutine)
+    {
+        if (coroutine is not null)
+            EngineLoop.Current.Routines.Stop(coroutine);
+    }
+
+    public void StopCoroutine(IEnumerator routine)
+    {
+        var coroutine = routines?.Find(c => ReferenceEquals(c.routine, routine));
+        StopCoroutine(coroutine);
+    }
+
+    public void StopAllCoroutines()
+    {
+        if (routines is null || routines.Count == 0)
+            return;
+        var scheduler = EngineLoop.Current.Routines;
+        foreach (var coroutine in routines.ToArray())
+            scheduler.Stop(coroutine);
+    }
+
+    /// <summary>Calls the named parameterless method after <paramref name="time"/> seconds of scaled time, even while the object is inactive.</summary>
+    public void Invoke(string methodName, float time) => InvokeRepeating(methodName, time, 0f);
+
+    /// <summary>Like <see cref="Invoke"/>, then again every <paramref name="repeatRate"/> seconds until cancelled.</summary>
+    public void InvokeRepeating(string methodName, float time, float repeatRate)
+    {
+        var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new ArgumentException($"{GetType().Name} has no parameterless method {methodName}", nameof(methodName));
+        EngineLoop.Current.QueueCall(new DelayedCall(this, methodName, method, Time.timeAsDouble + Math.Max(0f, time), repeatRate));
+    }
+
+    /// <summary>Cancels every pending delayed call of this component.</summary>
+    public void CancelInvoke() => EngineLoop.Current.CancelCalls(this, null);
+
+    public void CancelInvoke(string methodName) => EngineLoop.Current.CancelCalls(this, methodName);
+
+    public bool IsInvoking(string methodName) => EngineLoop.Current.HasCall(this, methodName);
+
+    internal void TrackRoutine(Coroutine coroutine) => (routines ??= []).Add(coroutine);
+
+    internal void ForgetRoutine(Coroutine coroutine) => routines?.Remove(coroutine);
+
+    internal override void HandleAwake()
+    {
+        try
+        {
+            Awake();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    internal override void HandleEnable()
+    {
+        try
+        {
+            OnEnable();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        if (!started && !startQueued && IsAlive)
+        {
+            startQueued = true;
+            EngineLoop.Current.QueueStart(this);
+        }
+    }
+
+    internal override void HandleDisable()
+    {
+        try
+        {
+            OnDisable();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    internal override void HandleDestroy()
+    {
+        StopAllCoroutines();
+        try
+        {
+            OnDestroy();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    internal void HandleReset()
+    {
+        try
+        {
+            Reset();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+}

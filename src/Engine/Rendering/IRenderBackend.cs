@@ -1,0 +1,16 @@
+namespace Engine;
+
+/// <summary>Where a frame is drawn: a window, or nothing for headless runs and tests.</summary>
+public interface IRenderBackend : IDisposable
+{
+    /// <summary>Drawing surface width in pixels.</summary>
+    int Width { get; }
+
+    int Height { get; }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Draws the frame: every canvas, by sorting order. Called once per frame by the loop.</summary>
+    void Render();
+}
