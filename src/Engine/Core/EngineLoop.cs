@@ -136,7 +136,7 @@ public sealed class EngineLoop
             script.started = true;
             try
             {
-                script.Start();
+                script.RunStart();
             }
             catch (Exception e)
             {
@@ -185,13 +185,13 @@ public sealed class EngineLoop
                 switch (message)
                 {
                     case ScriptMessages.Update:
-                        script.Update();
+                        script.RunUpdate();
                         break;
                     case ScriptMessages.LateUpdate:
-                        script.LateUpdate();
+                        script.RunLateUpdate();
                         break;
                     default:
-                        script.FixedUpdate();
+                        script.RunFixedUpdate();
                         break;
                 }
             }

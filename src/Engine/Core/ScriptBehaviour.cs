@@ -15,26 +15,26 @@ public abstract class ScriptBehaviour : Behaviour
     internal bool startQueued;
 
     /// <summary>Creation hook: runs inside AddComponent when the object is active, else on its first activation.</summary>
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
     /// <summary>Runs once, before the first Update, in the first frame in which the component is active and enabled.</summary>
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
     /// <summary>Runs once per fixed step (<see cref="Time.fixedDeltaTime"/>), zero or more times a frame.</summary>
-    protected internal virtual void FixedUpdate() { }
+    protected virtual void FixedUpdate() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>Sets defaults; runs when the component is added, before any field is loaded into it.</summary>
-    protected internal virtual void Reset() { }
+    protected virtual void Reset() { }
 
     /// <summary>Runs the routine's first step now and the rest as its waits end.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)
@@ -86,6 +86,14 @@ public abstract class ScriptBehaviour : Behaviour
     public void CancelInvoke(string methodName) => EngineLoop.Current.CancelCalls(this, methodName);
 
     public bool IsInvoking(string methodName) => EngineLoop.Current.HasCall(this, methodName);
+
+    internal void RunStart() => Start();
+
+    internal void RunUpdate() => Update();
+
+    internal void RunLateUpdate() => LateUpdate();
+
+    internal void RunFixedUpdate() => FixedUpdate();
 
     internal void TrackRoutine(Coroutine coroutine) => (routines ??= []).Add(coroutine);
 
