@@ -29,6 +29,19 @@ public static class SceneManager
         return activeScene;
     }
 
+    /// <summary>
+    /// Reads a scene file, then replaces the active scene with a new one named after the file and
+    /// builds the file's objects in it. A file that fails to read leaves the current scene alone.
+    /// </summary>
+    public static Scene LoadScene(string path)
+    {
+        var document = SceneFile.Read(path);
+        var scene = NewScene(Path.GetFileNameWithoutExtension(path), path);
+        document.Instantiate();
+        RaiseSceneLoaded(scene);
+        return scene;
+    }
+
     public static void UnloadScene(Scene scene)
     {
         if (!scene.isLoaded)
