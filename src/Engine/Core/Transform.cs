@@ -211,7 +211,8 @@ public class Transform : Component
             var parentScale = parent?.lossyScale ?? Vector3.one;
             m_localRotation = parent is null ? keptRotation : Quaternion.Inverse(parent.rotation) * keptRotation;
             m_localScale = new Vector3(Divide(keptScale.x, parentScale.x), Divide(keptScale.y, parentScale.y), Divide(keptScale.z, parentScale.z));
-            m_localPosition = parent is null ? keptPosition : parent.InverseTransformPoint(keptPosition);
+            // Through the property, so a rect transform re-derives its anchored position under the new parent.
+            localPosition = parent is null ? keptPosition : parent.InverseTransformPoint(keptPosition);
         }
         InvalidateWorld();
         OnParentChanged();
@@ -311,12 +312,13 @@ public class Transform : Component
     /// <summary>Takes the place of another transform on the same object: its values, parent and children.</summary>
     internal void TakeOver(Transform old)
     {
-        m_localPosition = old.m_localPosition;
         m_localRotation = old.m_localRotation;
         m_localScale = old.m_localScale;
         m_parent = old.m_parent;
         if (m_parent is not null)
             m_parent.children[m_parent.children.IndexOf(old)] = this;
+        // Set after the parent, through the property, so a rect transform keeps the old position.
+        localPosition = old.m_localPosition;
         foreach (var child in old.children)
         {
             child.m_parent = this;

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Draws nothing; serves tests and headless runs with a fixed surface size.</summary>
+/// <summary>Draws nothing; serves tests and headless runs with a fixed surface size, and still lays out the UI each frame.</summary>
 public sealed class NullBackend(int width = 1280, int height = 720) : IRenderBackend
 {
     public int Width { get; set; } = width;
@@ -9,9 +9,10 @@ public sealed class NullBackend(int width = 1280, int height = 720) : IRenderBac
 
     public bool CloseRequested => false;
 
-    public void Render()
-    {
-    }
+    /// <summary>The UI draw list of the last frame, as a window would draw it.</summary>
+    public UIRenderer UI { get; } = new();
+
+    public void Render() => UI.Build(Width, Height);
 
     public void Dispose()
     {

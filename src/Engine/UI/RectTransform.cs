@@ -1,0 +1,158 @@
+namespace Engine;
+
+/// <summary>
+/// A transform laid out inside its parent's rectangle: anchors pick a region of the parent's rect,
+/// the pivot sits at <see cref="anchoredPosition"/> from the anchors' reference point, and
+/// <see cref="sizeDelta"/> is the size beyond the anchored region. Without a rect parent, the
+/// parent's rect is an empty one at the local origin, so the size is <see cref="sizeDelta"/>.
+/// </summary>
+public sealed class RectTransform : Transform
+{
+    private Vector2 m_AnchorMin = new(0.5f, 0.5f);
+    private Vector2 m_AnchorMax = new(0.5f, 0.5f);
+    private Vector2 m_Pivot = new(0.5f, 0.5f);
+    private Vector2 m_AnchoredPosition;
+    private Vector2 m_SizeDelta = new(100f, 100f);
+
+    public enum Axis
+    {
+        Horizontal,
+        Vertical,
+    }
+
+    public Vector2 anchorMin
+    {
+        get => m_AnchorMin;
+        set => Change(ref m_AnchorMin, value);
+    }
+
+    public Vector2 anchorMax
+    {
+        get => m_AnchorMax;
+        set => Change(ref m_AnchorMax, value);
+    }
+
+    /// <summary>The point the rect turns and scales about, in fractions of its size (0,0 bottom-left).</summary>
+    public Vector2 pivot
+    {
+        get => m_Pivot;
+        set => Change(ref m_Pivot, value);
+    }
+
+    /// <summary>The pivot's position relative to the anchors' reference point.</summary>
+    public Vector2 anchoredPosition
+    {
+        get => m_AnchoredPosition;
+        set => Change(ref m_AnchoredPosition, value);
+    }
+
+    /// <summary>The size minus the size of the anchored region of the parent.</summary>
+    public Vector2 sizeDelta
+    {
+        get => m_SizeDelta;
+        set => Change(ref m_SizeDelta, value);
+    }
+
+    /// <summary>Derived from <see cref="anchoredPosition"/> and the parent's rect; setting it moves the anchored position.</summary>
+    public override Vector3 localPosition
+    {
+        get
+        {
+            var reference = AnchorReference();
+            return new Vector3(reference.x + m_AnchoredPosition.x, reference.y + m_AnchoredPosition.y, base.localPosition.z);
+        }
+        set
+        {
+            var reference = AnchorReference();
+            m_AnchoredPosition = new Vector2(value.x - reference.x, value.y - reference.y);
+            base.localPosition = value;
+        }
+    }
+
+    /// <summary>The rectangle in local units, with the pivot at the origin.</summary>
+    public Rect rect
+    {
+        get
+        {
+            var size = Size();
+            return new Rect(-m_Pivot.x * size.x, -m_Pivot.y * size.y, size.x, size.y);
+        }
+    }
+
+    /// <summary>The bottom-left corner relative to the bottom-left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get => m_AnchoredPosition - Vector2.Scale(m_SizeDelta, m_Pivot);
+        set
+        {
+            var shift = value - offsetMin;
+            m_SizeDelta -= shift;
+            m_AnchoredPosition += Vector2.Scale(shift, Vector2.one - m_Pivot);
+            InvalidateWorld();
+        }
+    }
+
+    /// <summary>The top-right corner relative to the top-right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get => m_AnchoredPosition + Vector2.Scale(m_SizeDelta, Vector2.one - m_Pivot);
+        set
+        {
+            var shift = value - offsetMax;
+            m_SizeDelta += shift;
+            m_AnchoredPosition += Vector2.Scale(shift, m_Pivot);
+            InvalidateWorld();
+        }
+    }
+
+    /// <summary>Fills four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Vector3[] fourCornersArray)
+    {
+        if (fourCornersArray is not { Length: >= 4 })
+        {
+            Debug.LogError("Calling GetWorldCorners with an array that is null or has less than 4 elements.");
+            return;
+        }
+        var r = rect;
+        fourCornersArray[0] = TransformPoint(new Vector3(r.xMin, r.yMin, 0f));
+        fourCornersArray[1] = TransformPoint(new Vector3(r.xMin, r.yMax, 0f));
+        fourCornersArray[2] = TransformPoint(new Vector3(r.xMax, r.yMax, 0f));
+        fourCornersArray[3] = TransformPoint(new Vector3(r.xMax, r.yMin, 0f));
+    }
+
+    /// <summary>Makes the rect <paramref name="size"/> long along an axis, keeping the anchors.</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        int i = (int)axis;
+        var delta = m_SizeDelta;
+        delta[i] = size - ParentSize()[i] * (m_AnchorMax[i] - m_AnchorMin[i]);
+        sizeDelta = delta;
+    }
+
+    private Vector2 Size()
+    {
+        var parentSize = ParentSize();
+        return new Vector2(
+            parentSize.x * (m_AnchorMax.x - m_AnchorMin.x) + m_SizeDelta.x,
+            parentSize.y * (m_AnchorMax.y - m_AnchorMin.y) + m_SizeDelta.y);
+    }
+
+    private Vector2 ParentSize() => parent is RectTransform rectParent ? rectParent.Size() : Vector2.zero;
+
+    /// <summary>Where a zero anchored position puts the pivot, in the parent's local space.</summary>
+    private Vector2 AnchorReference()
+    {
+        if (parent is not RectTransform rectParent)
+            return Vector2.zero;
+        var parentRect = rectParent.rect;
+        var anchor = m_AnchorMin + Vector2.Scale(m_AnchorMax - m_AnchorMin, m_Pivot);
+        return parentRect.min + Vector2.Scale(parentRect.size, anchor);
+    }
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        field = value;
+        // Children derive their positions from this rect, so their world values go stale too.
+        InvalidateWorld();
+    }
+}

@@ -1,0 +1,88 @@
+namespace Engine;
+
+/// <summary>
+/// Builds the frame's UI draw list without any window: fits root canvases to the screen, then
+/// walks them by sorting order, each one depth-first in sibling order so later siblings draw above.
+/// Inactive objects, disabled canvases and disabled graphics are skipped with what lies below them.
+/// </summary>
+public sealed class UIRenderer
+{
+    private readonly List<UIDrawCommand> commands = [];
+    private readonly List<Canvas> canvases = [];
+    private readonly List<Graphic> graphics = [];
+    private readonly Vector3[] corners = new Vector3[4];
+
+    /// <summary>The draw list of the last <see cref="Build"/>, back to front.</summary>
+    public IReadOnlyList<UIDrawCommand> Commands => commands;
+
+    public void Build(int screenWidth, int screenHeight)
+    {
+        commands.Clear();
+        canvases.Clear();
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            foreach (var root in scene.roots)
+                CollectRootCanvases(root.transform);
+        }
+        // List.Sort is not stable; the instance id keeps creation order among equal sorting orders.
+        canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder
+            ? a.sortingOrder.CompareTo(b.sortingOrder)
+            : a.GetInstanceID().CompareTo(b.GetInstanceID()));
+        foreach (var canvas in canvases)
+        {
+            canvas.FitToScreen(screenWidth, screenHeight);
+            AddNode(canvas.transform, screenHeight);
+        }
+    }
+
+    private void CollectRootCanvases(Transform node)
+    {
+        var gameObject = node.gameObject;
+        if (!gameObject.IsAlive || !gameObject.activeInHierarchy)
+            return;
+        if (gameObject.GetComponent<Canvas>() is { } canvas)
+        {
+            if (canvas.enabled)
+                canvases.Add(canvas);
+            return;
+        }
+        for (int i = 0; i < node.childCount; i++)
+            CollectRootCanvases(node.GetChild(i));
+    }
+
+    private void AddNode(Transform node, int screenHeight)
+    {
+        var gameObject = node.gameObject;
+        if (!gameObject.IsAlive || !gameObject.activeInHierarchy)
+            return;
+        if (gameObject.GetComponent<Canvas>() is { enabled: false })
+            return;
+        if (node is RectTransform rectTransform)
+        {
+            graphics.Clear();
+            foreach (var component in gameObject.Components)
+            {
+                if (component is Graphic { IsAlive: true, enabled: true } graphic)
+                    graphics.Add(graphic);
+            }
+            if (graphics.Count > 0)
+                AddGraphics(rectTransform, screenHeight);
+        }
+        for (int i = 0; i < node.childCount; i++)
+            AddNode(node.GetChild(i), screenHeight);
+    }
+
+    private void AddGraphics(RectTransform rectTransform, int screenHeight)
+    {
+        rectTransform.GetWorldCorners(corners);
+        float xMin = MathF.Min(MathF.Min(corners[0].x, corners[1].x), MathF.Min(corners[2].x, corners[3].x));
+        float xMax = MathF.Max(MathF.Max(corners[0].x, corners[1].x), MathF.Max(corners[2].x, corners[3].x));
+        float yMin = MathF.Min(MathF.Min(corners[0].y, corners[1].y), MathF.Min(corners[2].y, corners[3].y));
+        float yMax = MathF.Max(MathF.Max(corners[0].y, corners[1].y), MathF.Max(corners[2].y, corners[3].y));
+        // World space is screen pixels with y up; the backend wants y down from the top edge.
+        var screenRect = new Rect(xMin, screenHeight - yMax, xMax - xMin, yMax - yMin);
+        float pixelsPerUnit = MathF.Abs(rectTransform.lossyScale.y);
+        foreach (var graphic in graphics)
+            graphic.AddDrawCommands(commands, screenRect, pixelsPerUnit);
+    }
+}

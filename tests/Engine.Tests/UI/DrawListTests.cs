@@ -1,0 +1,95 @@
+using Engine;
+
+namespace Engine.Tests.UI;
+
+public sealed class DrawListTests
+{
+    private readonly UIFixture ui = new();
+
+    [Fact]
+    public void Canvases_draw_by_sorting_order_then_creation_and_children_in_sibling_order()
+    {
+        var top = UIFixture.Canvas("top", sortingOrder: 5);
+        var first = UIFixture.Canvas("first");
+        var second = UIFixture.Canvas("second");
+        UIFixture.Box(top, "top", Color.red);
+        UIFixture.Box(second, "second", Color.blue);
+        var back = UIFixture.Box(first, "back", Color.black);
+        UIFixture.Box(back, "inner", Color.gray);
+        var front = UIFixture.Box(first, "front", Color.white);
+        var nested = UIFixture.Child(first, "nested", typeof(Canvas));
+        nested.GetComponent<Canvas>()!.sortingOrder = -10;   // only root canvases sort
+        UIFixture.Box(nested, "nested", Color.cyan);
+
+        Assert.Equal([Color.black, Color.gray, Color.white, Color.cyan, Color.blue, Color.red], Colors(ui.Frame()));
+
+        front.transform.SetAsFirstSibling();
+        Assert.Equal([Color.white, Color.black, Color.gray, Color.cyan, Color.blue, Color.red], Colors(ui.Frame()));
+    }
+
+    [Fact]
+    public void Inactive_objects_and_disabled_canvases_hide_their_subtree_a_disabled_graphic_only_itself()
+    {
+        var canvas = UIFixture.Canvas("UICanvas");
+        var hiddenObject = UIFixture.Box(canvas, "hiddenObject", Color.red);
+        UIFixture.Box(hiddenObject, "belowHiddenObject", Color.red);
+        hiddenObject.gameObject.SetActive(false);
+        var disabledImage = UIFixture.Box(canvas, "disabledImage", Color.red);
+        UIFixture.Box(disabledImage, "belowDisabledImage", Color.green);
+        disabledImage.enabled = false;
+        var nested = UIFixture.Child(canvas, "nested", typeof(Canvas));
+        UIFixture.Box(nested, "belowDisabledCanvas", Color.red);
+        nested.GetComponent<Canvas>()!.enabled = false;
+        var hiddenRoot = UIFixture.Canvas("hiddenRoot");
+        UIFixture.Box(hiddenRoot, "belowHiddenRoot", Color.red);
+        hiddenRoot.enabled = false;
+
+        Assert.Equal([Color.green], Colors(ui.Frame()));
+    }
+
+    [Fact]
+    public void Text_carries_its_string_alignment_and_pixel_font_size()
+    {
+        ui.Backend.Width = 2560;
+        ui.Backend.Height = 1440;
+        var canvas = UIFixture.Canvas("UICanvas");
+        var tip = UIFixture.Child(canvas, "tip", typeof(Text)).GetComponent<Text>()!;
+        tip.text = "首次解压游戏数据（不消耗流量）\n50%";
+        tip.fontSize = 20;
+        tip.alignment = TextAnchor.MiddleCenter;
+        tip.rectTransform.sizeDelta = new Vector2(600f, 60f);
+        UIFixture.Child(canvas, "empty", typeof(Text));
+
+        var label = Assert.Single(ui.Frame());
+
+        Assert.Equal(UIDrawKind.Label, label.Kind);
+        Assert.Equal(tip.text, label.Text);
+        Assert.Equal(40f, label.FontSize);
+        Assert.Equal(TextAnchor.MiddleCenter, label.Alignment);
+        Assert.Equal(new Rect(680f, 660f, 1200f, 120f), label.Rect);
+    }
+
+    [Fact]
+    public void Image_draws_its_texture_until_the_texture_is_destroyed()
+    {
+        var texture = new Texture2D(2, 2);
+        var image = UIFixture.Box(UIFixture.Canvas("UICanvas"), "icon", Color.white);
+        image.texture = texture;
+        Assert.Same(texture, Assert.Single(ui.Frame()).Texture);
+
+        EngineObject.DestroyImmediate(texture);
+
+        Assert.Null(Assert.Single(ui.Frame()).Texture);
+    }
+
+    [Fact]
+    public void A_graphic_on_a_plain_object_gets_a_rect_transform()
+    {
+        var image = new GameObject("plain").AddComponent<Image>();
+
+        Assert.IsType<RectTransform>(image.transform);
+        Assert.Same(image.transform, image.rectTransform);
+    }
+
+    private static Color[] Colors(IReadOnlyList<UIDrawCommand> commands) => [.. commands.Select(c => c.Color)];
+}
