@@ -1,0 +1,67 @@
+using Engine;
+
+namespace Shell.Tests;
+
+/// <summary>
+/// A fresh engine loop over a temporary game folder and persistent folder, with the engine log
+/// recorded; puts every static setting of the engine and the shell back on dispose.
+/// </summary>
+internal sealed class ShellScope : IDisposable
+{
+    private readonly RuntimePlatform platform = Application.platform;
+    private readonly string dataPath = Application.dataPath;
+    private readonly string persistentDataPath = Application.persistentDataPath;
+    private readonly bool console = Debug.consoleEnabled;
+
+    public ShellScope(RuntimePlatform platform = RuntimePlatform.LinuxEditor)
+    {
+        Root = Directory.CreateTempSubdirectory("lantern_hop_shell_").FullName.Replace('\\', '/');
+        GameDir = Root + "/game";
+        PersistentDir = Root + "/persistent";
+        Directory.CreateDirectory(GameDir + "/Assets");
+        Directory.CreateDirectory(PersistentDir);
+        Application.platform = platform;
+        Application.dataPath = GameDir + "/Assets";
+        Application.persistentDataPath = PersistentDir;
+        Debug.consoleEnabled = false;
+        Loop = new EngineLoop(new NullBackend());
+        Application.logMessageReceived += Record;
+    }
+
+    public string Root { get; }
+
+    public string GameDir { get; }
+
+    public string PersistentDir { get; }
+
+    public EngineLoop Loop { get; }
+
+    /// <summary>Main-thread messages of the engine log, in order.</summary>
+    public List<(string text, LogType type)> Logs { get; } = [];
+
+    public IEnumerable<string> Lines(LogType type) => Logs.Where(l => l.type == type).Select(l => l.text);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+            Loop.Step(1f / 60);
+    }
+
+    public void Dispose()
+    {
+        Application.logMessageReceived -= Record;
+        LogHandler.ResetForTests();
+        LogManager.ResetForTests();
+        AppConfig.ResetForTests();
+        ConfigGame.ResetForTests();
+        LoadingView.Instance = null;
+        Prefs.Unload();
+        Application.platform = platform;
+        Application.dataPath = dataPath;
+        Application.persistentDataPath = persistentDataPath;
+        Debug.consoleEnabled = console;
+        Directory.Delete(Root, recursive: true);
+    }
+
+    private void Record(string condition, string stackTrace, LogType type) => Logs.Add((condition, type));
+}

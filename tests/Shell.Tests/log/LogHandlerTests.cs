@@ -1,0 +1,129 @@
+using Engine;
+
+namespace Shell.Tests;
+
+public sealed class LogHandlerTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private readonly ShellScope scope = new();
+
+    public LogHandlerTests() => LogHandler.clock = () => new DateTime(2024, 5, 18, 9, 5, 7);
+
+    public void Dispose() => scope.Dispose();
+
+    private string LogFile => scope.GameDir + "/StreamingAssets/log/out_put.txt";
+
+    [Fact]
+    public void Lines_carry_day_and_time_without_leading_zeros()
+    {
+        StartCapture();
+        Debug.Log("hello");
+
+        Assert.Equal(["18/9:5:7:hello"], WrittenLines());
+    }
+
+    [Theory]
+    [InlineData(LogType.Log, false)]
+    [InlineData(LogType.Warning, false)]
+    [InlineData(LogType.Assert, false)]
+    [InlineData(LogType.Error, true)]
+    [InlineData(LogType.Exception, true)]
+    public void Only_errors_and_exceptions_carry_a_trace(LogType type, bool traced)
+    {
+        StartCapture();
+        switch (type)
+        {
+            case LogType.Log: Debug.Log("m"); break;
+            case LogType.Warning: Debug.LogWarning("m"); break;
+            case LogType.Assert: Debug.LogAssert("m"); break;
+            case LogType.Error: Debug.LogError("m"); break;
+            case LogType.Exception: Debug.LogException(new InvalidOperationException("m")); break;
+        }
+
+        string text = WrittenText();
+        Assert.StartsWith("18/9:5:7:", text);
+        Assert.Equal(traced, text.Contains(" trace back : "));
+        Assert.Equal(traced, text.Contains(nameof(Only_errors_and_exceptions_carry_a_trace)));
+    }
+
+    [Fact]
+    public void Lines_queued_before_the_writer_starts_are_written_in_order()
+    {
+        var handler = new GameObject("boot").AddComponent<LogHandler>();
+        Debug.Log("one");
+        handler.AddMessage("two", LogType.Warning);
+        Debug.Log("three");
+        Assert.Equal("", File.ReadAllText(LogFile));
+
+        scope.Step();
+
+        Assert.Equal(["18/9:5:7:one", "18/9:5:7:two", "18/9:5:7:three"], WrittenLines());
+    }
+
+    [Fact]
+    public void A_new_run_empties_the_file_and_its_own_set_up_lines_stay_out()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(LogFile)!);
+        File.WriteAllText(LogFile, "last run" + Environment.NewLine);
+
+        StartCapture();
+        Debug.Log("this run");
+
+        Assert.Equal(["18/9:5:7:this run"], WrittenLines());
+        Assert.Contains(scope.Lines(LogType.Log), l => l.StartsWith("LogHandler log_dir : ") && l.EndsWith("  Directory.Exists(log_dir)True"));
+        Assert.Contains(scope.Lines(LogType.Log), l => l.StartsWith("LogHandler output_path : ") && l.EndsWith("  Directory.Exists(output_path)False"));
+    }
+
+    [Fact]
+    public void The_switch_gates_log_manager_and_silences_the_engine_log()
+    {
+        StartCapture();
+        LogManager.LogError("dropped");
+        LogManager.EnableLog = true;
+        LogManager.LogWarning("gated");
+        LogManager.EnableLog = false;
+        Debug.Log("silenced");
+        LogManager.Log("dropped too");
+        LogManager.EnableLog = true;
+        Debug.Log("back");
+
+        Assert.Equal(["18/9:5:7:gated", "18/9:5:7:back"], WrittenLines());
+        Assert.DoesNotContain("silenced", scope.Lines(LogType.Log));
+    }
+
+    [Fact]
+    public void The_log_folder_comes_back_when_the_data_directory_is_deleted_mid_run()
+    {
+        StartCapture();
+        Debug.Log("before");
+        Assert.True(LogHandler.WaitForWriter(Patience));
+
+        Directory.Delete(scope.GameDir + "/StreamingAssets", recursive: true);
+        Debug.Log("after");
+
+        Assert.Equal(["18/9:5:7:after"], WrittenLines());
+    }
+
+    [Fact]
+    public void Waiting_for_a_writer_that_never_started_times_out()
+    {
+        new GameObject("boot").AddComponent<LogHandler>();
+        Debug.Log("queued");
+
+        Assert.False(LogHandler.WaitForWriter(TimeSpan.FromMilliseconds(20)));
+    }
+
+    private void StartCapture()
+    {
+        new GameObject("boot").AddComponent<LogHandler>();
+        scope.Step();
+    }
+
+    private string WrittenText()
+    {
+        Assert.True(LogHandler.WaitForWriter(Patience));
+        return File.ReadAllText(LogFile);
+    }
+
+    private string[] WrittenLines() => WrittenText().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+}
