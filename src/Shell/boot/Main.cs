@@ -1,0 +1,130 @@
+using Engine;
+
+namespace Shell;
+
+/// <summary>
+/// The boot component of the start scene: sets up the platform, keeps its object across scenes,
+/// shows the loading view and walks the start-up states until the scripts take over.
+/// </summary>
+public sealed class Main : ScriptBehaviour
+{
+    public enum State
+    {
+        CheckExtractResource = 0,
+        UpdateResourceFromNet = 1,
+        InitAssetBundle = 2,
+        StartLogin = 3,
+        StartGame = 4,
+        Playing = 5,
+        None = 6,
+    }
+
+    public enum SubState
+    {
+        /// <summary>The state's entry work has not run yet.</summary>
+        Enter = 0,
+        /// <summary>The entry work has started; waiting for its callback.</summary>
+        Update = 1,
+    }
+
+    private const string LoadingViewPath = "UICanvas/Top/LoadingView";
+
+    private State cur_state = State.None;
+    private SubState cur_sub_state;
+    private LoadingView? loadingView;
+
+    /// <summary>Records the next state; its entry work runs in the next frame's update.</summary>
+    public void JumpToState(State new_state)
+    {
+        cur_state = new_state;
+        cur_sub_state = SubState.Enter;
+        Debug.Log("new_state : " + new_state);
+    }
+
+    protected override void Start()
+    {
+        Debug.Log("Main:Start()");
+        AppConfig.Init();
+        DontDestroyOnLoad(gameObject);
+        Debug.Log("loading view active in main");
+        FindLoadingView();
+        JumpToState(State.CheckExtractResource);
+    }
+
+    protected override void Update()
+    {
+        if (cur_sub_state != SubState.Enter || cur_state >= State.Playing)
+            return;
+        cur_sub_state = SubState.Update;
+        switch (cur_state)
+        {
+            case State.CheckExtractResource:
+                EnterCheckExtractResource();
+                break;
+            case State.UpdateResourceFromNet:
+                EnterUpdateResourceFromNet();
+                break;
+            case State.InitAssetBundle:
+                EnterInitAssetBundle();
+                break;
+            case State.StartLogin:
+                EnterStartLogin();
+                break;
+            case State.StartGame:
+                EnterStartGame();
+                break;
+        }
+    }
+
+    private void EnterCheckExtractResource()
+    {
+        SetLoadingView(0f, "首次解压游戏数据（不消耗流量）");
+        // No extraction step is built in yet: the data directory is used as it stands.
+        JumpToState(State.UpdateResourceFromNet);
+    }
+
+    private void EnterUpdateResourceFromNet()
+    {
+        SetLoadingView(0.3f, "从服务器下载最新的资源文件...");
+        ConfigGame.GetInstance().Load();
+        // No update step is built in yet: the local resources are used.
+        JumpToState(State.InitAssetBundle);
+    }
+
+    private void EnterInitAssetBundle()
+    {
+        SetLoadingView(0.8f, "初始化游戏资源...");
+        // No bundle manager is built in yet: nothing to load before the scripts.
+        JumpToState(State.StartLogin);
+    }
+
+    private void EnterStartLogin()
+    {
+        SetLoadingView(1.0f, "初始化游戏资源完毕");
+        // No script host is built in yet: the login phase has nothing to wait for.
+        JumpToState(State.StartGame);
+    }
+
+    private void EnterStartGame()
+    {
+        JumpToState(State.Playing);
+        if (loadingView is not null)
+            Destroy(loadingView.gameObject);
+    }
+
+    private void FindLoadingView()
+    {
+        var view = GameObject.Find(LoadingViewPath);
+        if (view is null)
+        {
+            Debug.LogError("Main can not find " + LoadingViewPath + ", the boot goes on without a loading view");
+            return;
+        }
+        view.SetActive(true);
+        loadingView = view.GetComponent<LoadingView>();
+        if (loadingView is null)
+            Debug.LogError("Main finds no LoadingView component on " + LoadingViewPath + ", the boot goes on without a loading view");
+    }
+
+    private void SetLoadingView(float percent, string tip) => loadingView?.SetData(percent, tip);
+}
