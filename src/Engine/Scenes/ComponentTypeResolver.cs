@@ -109,7 +109,13 @@ internal static class ComponentTypeResolver
         var entry = Assembly.GetEntryAssembly();
         if (entry is null)
             return false;
-        var loaded = AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic).ToDictionary(a => a.GetName().Name!, a => a, StringComparer.Ordinal);
+        // One name may be loaded in several load contexts; any of them serves the walk.
+        var loaded = new Dictionary<string, Assembly>(StringComparer.Ordinal);
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!assembly.IsDynamic)
+                loaded.TryAdd(assembly.GetName().Name!, assembly);
+        }
         var seen = new HashSet<string>(StringComparer.Ordinal) { entry.GetName().Name! };
         var pending = new Stack<Assembly>([entry]);
         while (pending.Count > 0)
@@ -118,9 +124,9 @@ internal static class ComponentTypeResolver
             {
                 if (IsFramework(reference.Name!) || !seen.Add(reference.Name!))
                     continue;
-                if (loaded.TryGetValue(reference.Name!, out var assembly))
+                if (loaded.TryGetValue(reference.Name!, out var known))
                 {
-                    pending.Push(assembly);
+                    pending.Push(known);
                     continue;
                 }
                 try
