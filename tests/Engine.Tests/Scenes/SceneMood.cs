@@ -1,0 +1,8 @@
+namespace Engine.Tests.Scenes;
+
+public enum SceneMood
+{
+    Calm,
+    Angry,
+    Sleepy,
+}
