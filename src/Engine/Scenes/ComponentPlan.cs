@@ -3,7 +3,6 @@ namespace Engine;
 internal sealed class ComponentPlan
 {
     public required Type Type { get; init; }
-    public string? Id { get; init; }
 
     /// <summary>Null when the file leaves the component's own default.</summary>
     public bool? Enabled { get; init; }

@@ -5,7 +5,6 @@ internal sealed class ObjectPlan
 {
     public required int Index { get; init; }
     public required string Name { get; init; }
-    public string? Id { get; init; }
     public bool Active { get; init; } = true;
     public string Tag { get; init; } = Tags.Untagged;
     public int Layer { get; init; }

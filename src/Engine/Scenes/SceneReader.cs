@@ -126,7 +126,7 @@ internal sealed class SceneReader
         CheckKeys(json, path, objectKeys);
         int index = objects.Count;
         objects.Add(null);
-        var id = ReadId(json, path, (index, ReferenceValue.ToObject));
+        ReadId(json, path, (index, ReferenceValue.ToObject));
         var transformType = typeof(Transform);
         var transformMembers = Array.Empty<MemberAssignment>();
         if (json.TryGetProperty("transform", out var transform))
@@ -154,7 +154,6 @@ internal sealed class SceneReader
         {
             Index = index,
             Name = json.TryGetProperty("name", out var name) ? String(name, Join(path, "name")) : "New Game Object",
-            Id = id,
             Active = !json.TryGetProperty("active", out var active) || Bool(active, Join(path, "active")),
             Tag = json.TryGetProperty("tag", out var tag) ? Tag(tag, Join(path, "tag")) : Tags.Untagged,
             Layer = json.TryGetProperty("layer", out var layer) ? Layer(layer, Join(path, "layer")) : 0,
@@ -186,6 +185,7 @@ internal sealed class SceneReader
                 throw Error(Join(path, "enabled"), $"{type.Name} cannot be switched off");
             enabled = Bool(flag, Join(path, "enabled"));
         }
+        ReadId(json, path, (objectIndex, componentIndex));
         var fields = Array.Empty<MemberAssignment>();
         if (json.TryGetProperty("fields", out var members))
         {
@@ -196,7 +196,6 @@ internal sealed class SceneReader
         return new ComponentPlan
         {
             Type = type,
-            Id = ReadId(json, path, (objectIndex, componentIndex)),
             Enabled = enabled,
             Fields = fields,
             Path = path,
@@ -209,16 +208,15 @@ internal sealed class SceneReader
         return typeof(Transform).IsAssignableFrom(type) ? type : throw Error(path, $"{type.FullName} is not a Transform type");
     }
 
-    private string? ReadId(JsonElement json, string path, (int, int) target)
+    private void ReadId(JsonElement json, string path, (int, int) target)
     {
         if (!json.TryGetProperty("id", out var value))
-            return null;
+            return;
         var idPath = Join(path, "id");
         if (value.GetStringOrNull() is not { Length: > 0 } id)
             throw Error(idPath, "expected a non-empty string");
         if (!ids.TryAdd(id, target))
             throw Error(idPath, $"the id '{id}' is used twice in the file");
-        return id;
     }
 
     /// <summary>A reference to an object takes, by the member's type, the object, its transform, or its first component of that type.</summary>
