@@ -5,7 +5,7 @@ public sealed class Text : Graphic
 {
     public string text { get; set; } = "";
 
-    /// <summary>Line height in canvas units; the canvas scale turns it into pixels.</summary>
+    /// <summary>The glyphs' em size in canvas units; the canvas scale turns it into pixels.</summary>
     public int fontSize { get; set; } = 14;
 
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;

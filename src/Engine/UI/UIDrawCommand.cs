@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// One thing to draw, in screen pixels with the origin at the top-left corner and y down.
-/// <see cref="FontSize"/> is the line height in pixels.
+/// <see cref="FontSize"/> is the glyphs' em size in pixels.
 /// </summary>
 public readonly record struct UIDrawCommand(
     UIDrawKind Kind,

@@ -1,0 +1,138 @@
+namespace Engine.Raylib;
+
+using Raylib_cs;
+
+/// <summary>
+/// Draws the engine's frames in a resizable native window: the UI draw list as rectangles,
+/// textures and text. Frames are paced to <see cref="Application.targetFrameRate"/> inside <see cref="Render"/>.
+/// </summary>
+/// <remarks>Every member but <see cref="RequestScreenshot"/> runs on the thread that created the backend.</remarks>
+public sealed class RaylibBackend : IRenderBackend
+{
+    private readonly int windowThread = Environment.CurrentManagedThreadId;
+    private readonly TextureCache textures = new();
+    private readonly DynamicFont font;
+    private volatile string? screenshotPath;
+    private int pacedFrameRate;
+    private bool disposed;
+
+    /// <summary>Opens the window.</summary>
+    public RaylibBackend(int width = 1280, int height = 720, string title = "lantern_hop")
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Could not open the window: no display or no OpenGL");
+        ApplyFrameRate();
+        font = DynamicFont.Load();
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>The colour the frame starts from.</summary>
+    public Engine.Color ClearColor { get; set; } = Engine.Color.black;
+
+    /// <summary>The UI draw list of the last frame.</summary>
+    public UIRenderer UI { get; } = new();
+
+    /// <summary>Makes the next <see cref="Render"/> save its frame as a PNG file at <paramref name="path"/>.</summary>
+    /// <remarks>Any thread.</remarks>
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    public void Render()
+    {
+        CheckThread();
+        ApplyFrameRate();
+        UI.Build(Width, Height);
+        var commands = UI.Commands;
+        foreach (var command in commands)
+        {
+            if (command.Kind == UIDrawKind.Label)
+                font.Require(command.Text);
+        }
+        font.Refresh();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColor.ToRaylib());
+        foreach (var command in commands)
+        {
+            if (command.Kind == UIDrawKind.Label)
+                font.Draw(command);
+            else
+                DrawQuad(command);
+        }
+        if (screenshotPath is { } path)
+        {
+            screenshotPath = null;
+            SaveScreenshot(path);
+        }
+        Raylib.EndDrawing();
+        textures.ReleaseDestroyed();
+    }
+
+    /// <summary>Closes the window and frees what was uploaded to it.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        CheckThread();
+        disposed = true;
+        textures.Dispose();
+        font.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void DrawQuad(in UIDrawCommand quad)
+    {
+        var rect = quad.Rect;
+        var destination = new Rectangle(rect.x, rect.y, rect.width, rect.height);
+        if (quad.Texture is null)
+        {
+            Raylib.DrawRectangleRec(destination, quad.Color.ToRaylib());
+            return;
+        }
+        var texture = textures.Get(quad.Texture);
+        var source = new Rectangle(0f, 0f, texture.Width, texture.Height);
+        Raylib.DrawTexturePro(texture, source, destination, System.Numerics.Vector2.Zero, 0f, quad.Color.ToRaylib());
+    }
+
+    /// <summary>Reads the back buffer before it is swapped; after EndDrawing its content is undefined.</summary>
+    private static void SaveScreenshot(string path)
+    {
+        // Draw calls are batched; flush them so the back buffer holds the whole frame.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null)
+                Directory.CreateDirectory(folder);
+            if (!Raylib.ExportImage(image, path))
+                Debug.LogError($"Could not save the screenshot to {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int wanted = Math.Max(0, Application.targetFrameRate);
+        if (wanted == pacedFrameRate)
+            return;
+        pacedFrameRate = wanted;
+        Raylib.SetTargetFPS(wanted);
+    }
+
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != windowThread)
+            throw new InvalidOperationException("The window backend must be used on the thread that opened the window");
+    }
+}

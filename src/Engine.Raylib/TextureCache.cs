@@ -1,0 +1,76 @@
+namespace Engine.Raylib;
+
+using Raylib_cs;
+
+/// <summary>
+/// GPU copies of engine textures, uploaded on first use and again whenever the texture's version moved on.
+/// </summary>
+/// <remarks>Window thread only.</remarks>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<Engine.Texture2D, Uploaded> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Texture2D> dead = [];
+
+    private readonly record struct Uploaded(Texture2D Texture, int Version);
+
+    public Texture2D Get(Engine.Texture2D texture)
+    {
+        if (uploaded.TryGetValue(texture, out var held))
+        {
+            if (held.Version == texture.Version)
+                return held.Texture;
+            Raylib.UnloadTexture(held.Texture);
+        }
+        var gpu = Upload(texture);
+        uploaded[texture] = new Uploaded(gpu, texture.Version);
+        return gpu;
+    }
+
+    /// <summary>Frees the GPU copies of destroyed textures.</summary>
+    public void ReleaseDestroyed()
+    {
+        foreach (var texture in uploaded.Keys)
+        {
+            if (!texture.IsAlive)
+                dead.Add(texture);
+        }
+        foreach (var texture in dead)
+        {
+            Raylib.UnloadTexture(uploaded[texture].Texture);
+            uploaded.Remove(texture);
+        }
+        dead.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var held in uploaded.Values)
+            Raylib.UnloadTexture(held.Texture);
+        uploaded.Clear();
+    }
+
+    private static unsafe Texture2D Upload(Engine.Texture2D texture)
+    {
+        int width = texture.width;
+        int height = texture.height;
+        // Engine rows run bottom-up, GPU images top-down.
+        var topDown = new Color32[width * height];
+        var source = texture.Pixels;
+        for (int y = 0; y < height; y++)
+            source.Slice(y * width, width).CopyTo(topDown.AsSpan((height - 1 - y) * width, width));
+        fixed (Color32* pixels = topDown)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            return gpu;
+        }
+    }
+}
