@@ -5,13 +5,10 @@ public abstract class Graphic : Behaviour
 {
     public Color color { get; set; } = Color.white;
 
-    public RectTransform rectTransform => (RectTransform)transform;
+    /// <summary>The object's rect transform, put in place of a plain transform when the object has none yet.</summary>
+    public RectTransform rectTransform => transform as RectTransform ?? gameObject.AddComponent<RectTransform>();
 
-    internal override void HandleAwake()
-    {
-        if (transform is not RectTransform)
-            gameObject.AddComponent<RectTransform>();
-    }
+    internal override void HandleAwake() => _ = rectTransform;
 
     /// <summary>Adds what this graphic draws; <paramref name="screenRect"/> is in pixels from the top-left corner.</summary>
     internal abstract void AddDrawCommands(List<UIDrawCommand> commands, Rect screenRect, float pixelsPerUnit);
