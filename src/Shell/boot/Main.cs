@@ -33,6 +33,11 @@ public sealed class Main : ScriptBehaviour
     private SubState cur_sub_state;
     private LoadingView? loadingView;
 
+    /// <summary>The boot component of the running scene; the game executable watches its state.</summary>
+    public static Main? Instance { get; private set; }
+
+    public State CurrentState => cur_state;
+
     /// <summary>Records the next state; its entry work runs in the next frame's update.</summary>
     public void JumpToState(State new_state)
     {
@@ -40,6 +45,8 @@ public sealed class Main : ScriptBehaviour
         cur_sub_state = SubState.Enter;
         Debug.Log("new_state : " + new_state);
     }
+
+    protected override void Awake() => Instance = this;
 
     protected override void Start()
     {
