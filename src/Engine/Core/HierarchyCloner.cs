@@ -77,7 +77,11 @@ internal static class HierarchyCloner
 
     private static void CopyTransform(Transform from, Transform to)
     {
-        to.localPosition = from.localPosition;
+        // A rect's local position depends on its parent's rect, which the copy may not have yet.
+        if (from is RectTransform fromRect && to is RectTransform toRect)
+            toRect.anchoredPosition = fromRect.anchoredPosition;
+        else
+            to.localPosition = from.localPosition;
         to.localRotation = from.localRotation;
         to.localScale = from.localScale;
     }

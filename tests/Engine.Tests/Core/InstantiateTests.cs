@@ -102,4 +102,20 @@ public sealed class InstantiateTests
         Assert.False(sleeping.activeSelf);
         Assert.Equal(probe.Calls, sleeping.GetComponent<LifecycleProbe>()!.Calls);
     }
+
+    [Fact]
+    public void A_rect_keeps_its_anchored_position_when_copied_under_a_parent()
+    {
+        var canvas = new GameObject("canvas", typeof(RectTransform), typeof(Canvas));
+        var item = new GameObject("item", typeof(RectTransform));
+        var rect = (RectTransform)item.transform;
+        rect.anchorMin = rect.anchorMax = new Vector2(0, 1);
+        rect.anchoredPosition = new Vector2(10, -10);
+        item.transform.SetParent(canvas.transform, false);
+
+        var copy = (RectTransform)EngineObject.Instantiate(item, canvas.transform).transform;
+
+        Assert.Equal(new Vector2(10, -10), copy.anchoredPosition);
+        Assert.Equal(rect.localPosition, copy.localPosition);
+    }
 }
