@@ -1,0 +1,117 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Engine;
+using Engine.Raylib;
+using Shell;
+
+namespace Game;
+
+/// <summary>Sets the platform up from the options, loads the start scene and drives the frame loop until the run ends.</summary>
+internal sealed class GameHost(GameOptions options)
+{
+    public const string StartScene = "Scenes/start.scene.json";
+
+    /// <summary>Runs the game; returns the process exit code.</summary>
+    public int Run()
+    {
+        string gameDir = options.GameDir ?? FindSourceGameDir();
+        ConfigurePlatform(gameDir);
+
+        using IRenderBackend backend = options.Headless ? new NullBackend() : new RaylibBackend();
+        var loop = new EngineLoop(backend);
+        try
+        {
+            SceneManager.LoadScene(Path.Combine(gameDir, "Assets", StartScene));
+        }
+        catch (SceneFileException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        RunFrames(loop, backend);
+        loop.Shutdown();
+        LogHandler.WaitForWriter(TimeSpan.FromSeconds(5));
+        return 0;
+    }
+
+    private void ConfigurePlatform(string gameDir)
+    {
+        if (options.Platform is { } platform)
+            Application.platform = platform;
+        Application.dataPath = Application.platform == RuntimePlatform.Android
+            ? Path.Combine(gameDir, "Build", "lantern_hop.apk").Replace('\\', '/')
+            : Path.Combine(gameDir, "Assets").Replace('\\', '/');
+        if (options.PersistentDir is { } persistent)
+            Application.persistentDataPath = persistent.Replace('\\', '/');
+        // Static defaults of the switches; AppConfig.Init() still turns both off on mobile platforms.
+        if (options.Device)
+            AppConfig.DebugMode = false;
+        if (options.Update)
+            AppConfig.UpdateMode = true;
+    }
+
+    private void RunFrames(EngineLoop loop, IRenderBackend backend)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        float lastStep = 1f / 60;
+        bool execDone = false;
+        while (!Application.isQuitRequested && !backend.CloseRequested)
+        {
+            if (options.Frames is { } frames && Time.frameCount >= frames)
+                break;
+            if (options.Seconds is { } seconds && Time.time >= seconds)
+                break;
+            if (options.Screenshot is { } shot && IsLastFrame(lastStep))
+                ((RaylibBackend)backend).RequestScreenshot(shot);
+
+            double now = clock.Elapsed.TotalSeconds;
+            lastStep = (float)(now - last);
+            last = now;
+            loop.Step(lastStep);
+
+            if (!execDone && options.Exec is { } exec && Main.Instance is { CurrentState: Main.State.Playing })
+            {
+                execDone = true;
+                RunExec(exec);
+            }
+            if (options.Headless)
+                Pace(clock, now);
+        }
+    }
+
+    private bool IsLastFrame(float lastStep)
+    {
+        if (options.Frames is { } frames)
+            return Time.frameCount + 1 >= frames;
+        if (options.Seconds is { } seconds)
+            return Time.time + lastStep * Time.timeScale >= seconds;
+        return false;
+    }
+
+    private static void RunExec(string file) =>
+        Debug.LogError($"--exec {file}: scripts cannot run yet, the script host is not part of this build");
+
+    /// <summary>Sleeps out the rest of the frame so a headless run keeps the target frame rate.</summary>
+    private static void Pace(Stopwatch clock, double frameStart)
+    {
+        int rate = Application.targetFrameRate;
+        if (rate <= 0)
+            return;
+        double remaining = frameStart + 1.0 / rate - clock.Elapsed.TotalSeconds;
+        if (remaining > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(remaining));
+    }
+
+    /// <summary>The game/ folder of the source tree this executable was built from.</summary>
+    private static string FindSourceGameDir()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "game");
+            if (Directory.Exists(Path.Combine(candidate, "Assets")))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("No game/ folder above the executable: pass --game-dir");
+    }
+}
