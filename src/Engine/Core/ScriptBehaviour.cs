@@ -99,28 +99,11 @@ public abstract class ScriptBehaviour : Behaviour
 
     internal void ForgetRoutine(Coroutine coroutine) => routines?.Remove(coroutine);
 
-    internal override void HandleAwake()
-    {
-        try
-        {
-            Awake();
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
+    internal override void HandleAwake() => Send(Awake);
 
     internal override void HandleEnable()
     {
-        try
-        {
-            OnEnable();
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
+        Send(OnEnable);
         if (!started && !startQueued && IsAlive)
         {
             startQueued = true;
@@ -128,36 +111,22 @@ public abstract class ScriptBehaviour : Behaviour
         }
     }
 
-    internal override void HandleDisable()
-    {
-        try
-        {
-            OnDisable();
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
+    internal override void HandleDisable() => Send(OnDisable);
 
     internal override void HandleDestroy()
     {
         StopAllCoroutines();
-        try
-        {
-            OnDestroy();
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
+        Send(OnDestroy);
     }
 
-    internal void HandleReset()
+    internal void HandleReset() => Send(Reset);
+
+    /// <summary>Delivers a lifecycle message; a failing one is logged and the others still run.</summary>
+    private static void Send(Action message)
     {
         try
         {
-            Reset();
+            message();
         }
         catch (Exception e)
         {
