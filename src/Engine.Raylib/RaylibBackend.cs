@@ -19,6 +19,10 @@ public sealed class RaylibBackend : IRenderBackend
     /// <summary>Opens the window.</summary>
     public RaylibBackend(int width = 1280, int height = 720, string title = "lantern_hop")
     {
+        // Raylib carries on into OpenGL after a failed window and crashes the process, so check first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("Could not open the window: no display (DISPLAY is not set)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);

@@ -13,10 +13,25 @@ internal sealed class GameHost(GameOptions options)
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
     {
-        string gameDir = options.GameDir ?? FindSourceGameDir();
+        string? gameDir = options.GameDir ?? FindSourceGameDir();
+        if (gameDir is null)
+        {
+            Console.Error.WriteLine("lantern_hop: no game/ folder above the executable; pass --game-dir");
+            return 1;
+        }
         ConfigurePlatform(gameDir);
 
-        using IRenderBackend backend = options.Headless ? new NullBackend() : new RaylibBackend();
+        IRenderBackend backend;
+        try
+        {
+            backend = options.Headless ? new NullBackend() : new RaylibBackend();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"lantern_hop: {e.Message}; run with --headless, or under xvfb-run -a");
+            return 1;
+        }
+        using var window = backend;
         var loop = new EngineLoop(backend);
         try
         {
@@ -104,7 +119,7 @@ internal sealed class GameHost(GameOptions options)
     }
 
     /// <summary>The game/ folder of the source tree this executable was built from.</summary>
-    private static string FindSourceGameDir()
+    private static string? FindSourceGameDir()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -112,6 +127,6 @@ internal sealed class GameHost(GameOptions options)
             if (Directory.Exists(Path.Combine(candidate, "Assets")))
                 return candidate;
         }
-        throw new DirectoryNotFoundException("No game/ folder above the executable: pass --game-dir");
+        return null;
     }
 }

@@ -28,6 +28,7 @@ public sealed class EngineLoop
         Tags.Reset();
         LayerMask.Reset();
         SceneManager.Reset();
+        Canvas.ClearRegistry();
         Application.ResetQuit();
         Debug.BindMainThread();
         Screen.width = backend.Width;

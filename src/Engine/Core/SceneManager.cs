@@ -4,26 +4,23 @@ namespace Engine;
 public static class SceneManager
 {
     private static Scene persistentScene = new("DontDestroyOnLoad", "");
+    private static Scene m_activeScene = new("Untitled", "");
 
-    public static Scene activeScene { get; private set; } = new("Untitled", "");
+    public static Scene activeScene => m_activeScene;
 
     /// <summary>Raised after a scene file has been loaded and its objects woken.</summary>
     public static event Action<Scene>? sceneLoaded;
 
-    internal static IEnumerable<Scene> LoadedScenes
-    {
-        get
-        {
-            yield return activeScene;
-            yield return persistentScene;
-        }
-    }
+    private static readonly Scene[] loadedScenes = [m_activeScene, persistentScene];
+
+    /// <summary>The active scene, then the scene of kept objects; an array so that walking it allocates nothing.</summary>
+    internal static Scene[] LoadedScenes => loadedScenes;
 
     /// <summary>Destroys the objects of the active scene, except those kept across loads, and makes an empty scene active.</summary>
     public static Scene NewScene(string name, string path = "")
     {
         var previous = activeScene;
-        activeScene = new Scene(name, path);
+        m_activeScene = loadedScenes[0] = new Scene(name, path);
         UnloadScene(previous);
         Time.MarkLevelLoaded();
         return activeScene;
@@ -63,8 +60,8 @@ public static class SceneManager
 
     internal static void Reset()
     {
-        activeScene = new Scene("Untitled", "");
-        persistentScene = new Scene("DontDestroyOnLoad", "");
+        m_activeScene = loadedScenes[0] = new Scene("Untitled", "");
+        persistentScene = loadedScenes[1] = new Scene("DontDestroyOnLoad", "");
         sceneLoaded = null;
     }
 

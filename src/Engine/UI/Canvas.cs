@@ -7,6 +7,9 @@ namespace Engine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    // Canvases that are active and enabled, in the order they became so; the renderer reads it each frame.
+    private static readonly List<Canvas> enabledCanvases = [];
+
     /// <summary>Root canvases draw in ascending order; ties keep creation order.</summary>
     public int sortingOrder { get; set; }
 
@@ -25,6 +28,15 @@ public sealed class Canvas : Behaviour
         if (isRootCanvas)
             FitToScreen(Screen.width, Screen.height);
     }
+
+    internal static IReadOnlyList<Canvas> Enabled => enabledCanvases;
+
+    internal override void HandleEnable() => enabledCanvases.Add(this);
+
+    internal override void HandleDisable() => enabledCanvases.Remove(this);
+
+    /// <summary>Forgets the canvases of an earlier loop.</summary>
+    internal static void ClearRegistry() => enabledCanvases.Clear();
 
     /// <summary>Sizes and places a root canvas over a screen of the given pixel size.</summary>
     internal void FitToScreen(int screenWidth, int screenHeight)

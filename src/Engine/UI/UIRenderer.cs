@@ -19,15 +19,11 @@ public sealed class UIRenderer
     {
         commands.Clear();
         canvases.Clear();
-        foreach (var scene in SceneManager.LoadedScenes)
+        foreach (var canvas in Canvas.Enabled)
         {
-            foreach (var root in scene.roots)
-                CollectRootCanvases(root.transform);
+            if (canvas.IsAlive && canvas.isRootCanvas)
+                InsertInDrawOrder(canvas);
         }
-        // List.Sort is not stable; the instance id keeps creation order among equal sorting orders.
-        canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder
-            ? a.sortingOrder.CompareTo(b.sortingOrder)
-            : a.GetInstanceID().CompareTo(b.GetInstanceID()));
         foreach (var canvas in canvases)
         {
             canvas.FitToScreen(screenWidth, screenHeight);
@@ -35,20 +31,18 @@ public sealed class UIRenderer
         }
     }
 
-    private void CollectRootCanvases(Transform node)
+    /// <summary>Sorting order first, then creation order; an insertion keeps the frame free of allocations.</summary>
+    private void InsertInDrawOrder(Canvas canvas)
     {
-        var gameObject = node.gameObject;
-        if (!gameObject.IsAlive || !gameObject.activeInHierarchy)
-            return;
-        if (gameObject.GetComponent<Canvas>() is { } canvas)
-        {
-            if (canvas.enabled)
-                canvases.Add(canvas);
-            return;
-        }
-        for (int i = 0; i < node.childCount; i++)
-            CollectRootCanvases(node.GetChild(i));
+        int index = canvases.Count;
+        while (index > 0 && DrawsAfter(canvases[index - 1], canvas))
+            index--;
+        canvases.Insert(index, canvas);
     }
+
+    private static bool DrawsAfter(Canvas a, Canvas b) => a.sortingOrder != b.sortingOrder
+        ? a.sortingOrder > b.sortingOrder
+        : a.GetInstanceID() > b.GetInstanceID();
 
     private void AddNode(Transform node, int screenHeight)
     {
