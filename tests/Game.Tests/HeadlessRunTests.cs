@@ -29,6 +29,7 @@ public sealed class HeadlessRunTests : IDisposable
         int exitCode = new GameHost(options).Run();
 
         Assert.Equal(0, exitCode);
+        Assert.DoesNotContain("Error: ", output.ToString());   // the start scene has every part the boot looks for
         Assert.Equal(states, StateLines(output.ToString()));
         Assert.Equal(states, StateLines(File.ReadAllText(Path.Combine(gameDir, "StreamingAssets", "log", "out_put.txt"))));
         Assert.True(File.Exists(Path.Combine(gameDir, "config_lantern_hop.json")));
