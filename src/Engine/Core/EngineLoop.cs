@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
+
 namespace Engine;
 
 /// <summary>
-/// Runs one frame per <see cref="Step"/>, in a fixed order: time; Start of components not yet started;
+/// Runs one frame per <see cref="Step"/>, in a fixed order: time; work posted from other threads; Start of components not yet started;
 /// fixed steps; Update; delayed calls; routines waiting for a frame, seconds, an operation or a condition; LateUpdate;
 /// drawing; routines waiting for the end of the frame; deferred destruction. Components run in creation order.
 /// </summary>
@@ -17,6 +19,7 @@ public sealed class EngineLoop
     private readonly List<EngineObject> destroyQueue = [];
     private readonly List<(EngineObject target, double due)> delayedDestroys = [];
     private readonly List<DelayedCall> delayedCalls = [];
+    private readonly ConcurrentQueue<Action> posted = new();
     private double fixedAccumulator;
 
     /// <summary>Makes this loop the current one, with a fresh clock and an empty scene.</summary>
@@ -48,6 +51,7 @@ public sealed class EngineLoop
         Time.BeginFrame(Math.Max(0f, deltaSeconds));
         Screen.width = Backend.Width;
         Screen.height = Backend.Height;
+        RunPosted();
         RunStarts();
         RunFixedSteps();
         Run(updaters, ScriptMessages.Update);
@@ -66,6 +70,10 @@ public sealed class EngineLoop
             EngineObject.DestroyImmediate(root);
         Prefs.Save();
     }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame.</summary>
+    /// <remarks>Any thread.</remarks>
+    public void Post(Action action) => posted.Enqueue(action);
 
     internal void Register(ScriptBehaviour script)
     {
@@ -123,6 +131,22 @@ public sealed class EngineLoop
                 call.Cancelled = true;
         }
         delayedCalls.RemoveAll(static call => call.Cancelled || !call.Owner.IsAlive);
+    }
+
+    private void RunPosted()
+    {
+        // Only what was posted before this frame began; later posts wait for the next frame.
+        for (int count = posted.Count; count > 0 && posted.TryDequeue(out var action); count--)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
     }
 
     private void RunStarts()

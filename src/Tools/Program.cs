@@ -1,0 +1,1 @@
+return await Tools.ToolCommands.RunAsync(args);
