@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Debug = Engine.Debug;
+
+namespace Shell;
+
+/// <summary>
+/// Runs queued jobs one at a time on a background thread and reports through the receiver that
+/// came with the most recent job. The only job is a file download.
+/// </summary>
+public sealed class ThreadManager : ScriptBehaviour
+{
+    // Re-entrant: a receiver that queues the next job from a notification takes it again.
+    private static readonly Lock m_lockObject = new();   // guards events and func
+    private static readonly Queue<ThreadEvent> events = new();
+
+    private Action<NotiData>? func;
+    private Thread? thread;
+    private readonly Stopwatch sw = new();
+    private string currDownFile = "";
+    private ThreadSyncEvent? m_SyncEvent;
+    private EngineLoop? loop;
+    private volatile bool stopping;
+
+    public static ThreadManager? Instance { get; private set; }
+
+    /// <summary>Queues a job; <paramref name="func"/> receives every notification from now on.</summary>
+    /// <remarks>Main thread.</remarks>
+    public void AddEvent(ThreadEvent ev, Action<NotiData> func)
+    {
+        lock (m_lockObject)
+        {
+            this.func = func;
+            events.Enqueue(ev);
+        }
+    }
+
+    /// <summary>The rate text of a progress notification: kibibytes per second, two decimals.</summary>
+    internal static string RateText(long bytesReceived, TimeSpan elapsed)
+    {
+        double rate = bytesReceived * 0.0009765625 / elapsed.TotalSeconds;
+        return string.Format(CultureInfo.InvariantCulture, "{0} kb/s", rate.ToString("0.00", CultureInfo.InvariantCulture));
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (m_lockObject)
+            events.Clear();
+        Instance = null;
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        loop = EngineLoop.Current;
+        m_SyncEvent = OnSyncEvent;
+        thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager worker" };
+    }
+
+    protected override void Start() => thread?.Start();
+
+    protected override void OnDestroy()
+    {
+        lock (m_lockObject)
+        {
+            // The queue outlives the component, so jobs left in it would run under the next one.
+            stopping = true;
+            events.Clear();
+        }
+        if (Instance == this)
+            Instance = null;
+    }
+
+    /// <remarks>Worker thread.</remarks>
+    private void OnUpdate()
+    {
+        while (!stopping)
+        {
+            lock (m_lockObject)
+            {
+                if (!stopping && events.TryDequeue(out var ev))
+                    Dispatch(ev);
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <remarks>Worker thread, under the lock.</remarks>
+    private void Dispatch(ThreadEvent ev)
+    {
+        try
+        {
+            if (ev.Key == NotiData.UPDATE_DOWNLOAD)
+                OnDownloadFile(ev.evParams);
+        }
+        catch (Exception e)
+        {
+            LogOnMainThread(LogType.Error, e.Message);
+        }
+    }
+
+    /// <summary>Starts the transfer and returns; the download's own thread reports the rest.</summary>
+    /// <remarks>Worker thread.</remarks>
+    private void OnDownloadFile(List<object> evParams)
+    {
+        string target = evParams[1].ToString() ?? "";
+        var url = new Uri(evParams[0].ToString() ?? "");
+        currDownFile = target;
+        var download = new FileDownload(url, currDownFile);
+        sw.Start();
+        download.ProgressChanged += ProgressChanged;
+        download.Completed += ProgressCompleted;
+        download.Start();
+    }
+
+    /// <remarks>Download thread.</remarks>
+    private void ProgressChanged(FileDownload download, long bytesReceived, long? total) =>
+        m_SyncEvent?.Invoke(new NotiData(NotiData.UPDATE_PROGRESS, RateText(bytesReceived, sw.Elapsed)));
+
+    /// <remarks>Download thread.</remarks>
+    private void ProgressCompleted(FileDownload download)
+    {
+        LogOnMainThread(LogType.Log, "ThreadManager ProgressFinish");
+        sw.Reset();
+        if (!download.Succeeded)
+            LogOnMainThread(LogType.Error, "ThreadManager download failed: " + currDownFile + " "
+                + (download.Cancelled ? "cancelled" : download.Error?.Message));
+        string kind = download.Succeeded ? NotiData.UPDATE_DOWNLOAD : NotiData.UPDATE_DOWNLOAD_FAILED;
+        m_SyncEvent?.Invoke(new NotiData(kind, currDownFile));
+    }
+
+    /// <summary>Hands the record to the receiver outside the lock, so a receiver may queue work.</summary>
+    /// <remarks>Download thread.</remarks>
+    private void OnSyncEvent(NotiData data)
+    {
+        Action<NotiData>? receiver;
+        lock (m_lockObject)
+            receiver = func;
+        try
+        {
+            receiver?.Invoke(data);
+        }
+        catch (Exception e)
+        {
+            LogOnMainThread(LogType.Error, "ThreadManager receiver failed on " + data.evName + ": " + e.Message);
+        }
+    }
+
+    /// <summary>The engine log reaches its listeners and the log file only from the main thread.</summary>
+    private void LogOnMainThread(LogType type, string message) => loop?.Post(() =>
+    {
+        if (type == LogType.Error)
+            Debug.LogError(message);
+        else
+            Debug.Log(message);
+    });
+}

@@ -1,0 +1,4 @@
+namespace Shell;
+
+/// <summary>The worker's internal path for notifications on their way to the receiver.</summary>
+public delegate void ThreadSyncEvent(NotiData data);
