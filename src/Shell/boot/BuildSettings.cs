@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Engine;
+
+namespace Shell;
+
+/// <summary>
+/// Settings fixed when the game is built, read from build_settings.json in the game folder:
+/// for now the public key that resource lists from the web server must be signed with.
+/// </summary>
+public static class BuildSettings
+{
+    /// <summary>PEM of the resource signing key; null runs updates unsigned.</summary>
+    public static string? ResourcePublicKey { get; set; }
+
+    /// <summary>Reads the file; a missing file leaves the defaults, an invalid one is logged and leaves them too.</summary>
+    public static void Load(string path)
+    {
+        ResourcePublicKey = null;
+        if (!File.Exists(path))
+            return;
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException("the file holds no JSON object");
+            if (!document.RootElement.TryGetProperty("ResourcePublicKey", out var key) || key.ValueKind == JsonValueKind.Null)
+                return;
+            string pem = key.GetString() ?? "";
+            // A key that cannot be read would fail every update; say so at start instead.
+            using var check = ECDsa.Create();
+            check.ImportFromPem(pem);
+            ResourcePublicKey = pem;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or CryptographicException or IOException)
+        {
+            Debug.LogError("BuildSettings file " + path + " is not valid, using the defaults: " + e.Message);
+        }
+    }
+
+    internal static void ResetForTests() => ResourcePublicKey = null;
+}

@@ -1,0 +1,311 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace Shell;
+
+/// <summary>
+/// Brings the data directory into a usable state: copies the packaged resources into it on the
+/// first start, and refreshes it from the web server in update mode.
+/// </summary>
+public sealed class AssetsHotFixManager : ScriptBehaviour
+{
+    private const string ListName = "files.txt";
+    private const string DownloadSuffix = ".download";
+
+    private readonly WaitForSeconds waitForSeconds = new(0.1f);
+    private readonly Lock downloadFilesLock = new();   // guards downloadFiles and failedFiles
+    private readonly List<string> downloadFiles = [];
+    private readonly List<string> failedFiles = [];
+    private EngineLoop? loop;
+
+    public static AssetsHotFixManager? Instance { get; private set; }
+
+    /// <summary>
+    /// Calls <paramref name="on_ok"/> at once when the data directory holds a list and a "lua/"
+    /// folder; otherwise rebuilds it from the packaged resources and calls it when done.
+    /// </summary>
+    public void CheckExtractResource(Action<float> on_update, Action on_ok)
+    {
+        string dataPath = AppConfig.DataPath;
+        if (Directory.Exists(dataPath) && Directory.Exists(dataPath + "lua/") && File.Exists(dataPath + ListName))
+        {
+            Debug.Log("AssetsHotFixManager:CheckExtractResource ok");
+            on_ok();
+            return;
+        }
+        StartCoroutine(OnExtractResource(on_update, on_ok));
+    }
+
+    /// <summary>Empties the data directory and copies every listed file into it, one per frame.</summary>
+    public IEnumerator OnExtractResource(Action<float> on_update, Action on_ok)
+    {
+        string dataPath = AppConfig.DataPath;
+        string contentPath = Util.AppContentPath();
+        bool fromPackage = Application.platform == RuntimePlatform.Android;
+
+        if (Directory.Exists(dataPath))
+            Directory.Delete(dataPath, recursive: true);
+        Directory.CreateDirectory(dataPath);
+
+        string listSource = JoinContent(contentPath, ListName);
+        string listTarget = dataPath + ListName;
+        Debug.Log(listSource);
+        Debug.Log(listTarget);
+        if (fromPackage)
+        {
+            var request = WebRequest.Get(listSource);
+            yield return request;
+            WriteReceived(request, listTarget);
+            yield return null;
+        }
+        else
+        {
+            CopyFile(listSource, listTarget);
+        }
+        yield return AppConfig.mWaitForEndOfFrame;
+
+        string[] lines = File.Exists(listTarget) ? File.ReadAllLines(listTarget) : [];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string name = lines[i].Split('|')[0];
+            if (!ResourceName.IsSafe(name, dataPath))
+            {
+                Debug.LogError("AssetsHotFixManager rejects an unsafe resource name, skipped: " + name);
+                on_update((float)(i + 1) / lines.Length);
+                continue;
+            }
+            string source = JoinContent(contentPath, name);
+            string target = dataPath + name;
+            Debug.Log("正在解包文件:>" + source);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            if (fromPackage)
+            {
+                var request = WebRequest.Get(source);
+                yield return request;
+                WriteReceived(request, target);
+                yield return null;
+            }
+            else
+            {
+                CopyFile(source, target);
+            }
+            on_update((float)(i + 1) / lines.Length);
+            yield return AppConfig.mWaitForEndOfFrame;
+        }
+
+        yield return waitForSeconds;
+        on_ok();
+    }
+
+    /// <summary>
+    /// In update mode fetches the server's list and every listed file whose digest differs;
+    /// otherwise calls <paramref name="on_ok"/> with "" at once.
+    /// </summary>
+    public void UpdateResource(Action<float, string> on_update, Action<string> on_ok)
+    {
+        if (!AppConfig.UpdateMode)
+        {
+            on_ok("");
+            return;
+        }
+        StartCoroutine(OnUpdateResource(on_update, on_ok));
+    }
+
+    /// <summary>The update run: the list first, then one download at a time, each verified before it replaces a file.</summary>
+    public IEnumerator OnUpdateResource(Action<float, string> on_update, Action<string> on_ok)
+    {
+        string dataPath = AppConfig.DataPath;
+        string webUrl = AppConfig.WebUrl;
+        string version = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string listUrl = webUrl + ListName + "?v=" + version;
+        Debug.LogWarning("OnUpdateResource() LoadUpdate---->>>" + listUrl);
+        on_update(0.01f, "下载最新资源列表文件...");
+
+        string? publicKey = BuildSettings.ResourcePublicKey;
+        if (publicKey is null)
+            Debug.LogWarning("AssetsHotFixManager has no resource signing key in the build settings, the list from " + webUrl + " is used unchecked");
+        var listRequest = WebRequest.Get(listUrl);
+        var signatureRequest = publicKey is null ? null : WebRequest.Get(webUrl + ResourceSignature.SignatureFileName + "?v=" + version);
+        yield return listRequest;
+        if (signatureRequest is not null)
+            yield return signatureRequest;
+
+        if (listRequest.isError)
+        {
+            Debug.LogError("AssetsHotFixManager list request failed: " + listUrl + " " + listRequest.error);
+            on_ok("下载最新资源列表文件失败!");
+            yield break;
+        }
+        if (signatureRequest is not null && (signatureRequest.isError || !ResourceSignature.Verify(listRequest.bytes, signatureRequest.bytes, publicKey!)))
+        {
+            Debug.LogError("AssetsHotFixManager list signature is missing or wrong: " + signatureRequest.url + " " + signatureRequest.error);
+            on_ok("资源列表文件签名校验失败!");
+            yield break;
+        }
+
+        Debug.Log("is data path exist : " + Directory.Exists(dataPath) + " small:" + Directory.Exists(dataPath.Trim()));
+        Directory.CreateDirectory(dataPath);
+        on_update(0.1f, "更新资源列表文件...");
+        ReplaceFile(dataPath + ListName, listRequest.bytes);
+        string[] pieces = listRequest.text.Split('\n');
+        on_update(0.15f, "开始下载最新的资源文件...");
+
+        int failed = 0;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            string piece = pieces[i];
+            if (piece.Length == 0)
+                continue;
+            string[] fields = piece.Split('|');
+            string name = fields[0];
+            on_update(0.15f + 0.85f * (i + 1) / pieces.Length, "下载文件:" + name);
+            if (fields.Length < 2)
+            {
+                Debug.LogError("AssetsHotFixManager skips a list line without a digest: " + piece);
+                continue;
+            }
+            if (!ResourceName.IsSafe(name, dataPath))
+            {
+                Debug.LogError("AssetsHotFixManager rejects an unsafe resource name, skipped: " + name);
+                continue;
+            }
+            string localPath = (dataPath + name).Trim();
+            string digest = fields[1].Trim();
+            Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
+            if (File.Exists(localPath))
+            {
+                if (Util.md5file(localPath) == digest)
+                    continue;
+                File.Delete(localPath);
+            }
+
+            string fileUrl = webUrl + name + "?v=" + version;
+            string downloadPath = localPath + DownloadSuffix;
+            Debug.Log(fileUrl);
+            File.Delete(downloadPath);
+            BeginDownload(fileUrl, downloadPath);
+            bool ok;
+            while (!IsDownFinished(downloadPath, out ok))
+                yield return AppConfig.mWaitForEndOfFrame;
+
+            if (!ok)
+            {
+                failed++;
+                continue;
+            }
+            if (Util.md5file(downloadPath) != digest)
+            {
+                Debug.LogError("AssetsHotFixManager discards a download whose digest differs from the list: " + fileUrl);
+                File.Delete(downloadPath);
+                failed++;
+                continue;
+            }
+            File.Move(downloadPath, localPath, overwrite: true);
+        }
+
+        yield return AppConfig.mWaitForEndOfFrame;
+        if (failed > 0)
+        {
+            on_ok("有" + failed + "个资源文件下载失败!");
+            yield break;
+        }
+        Debug.Log("更新完成!!");
+        on_ok("");
+    }
+
+    /// <summary>Whether the worker has reported <paramref name="file"/> as downloaded whole.</summary>
+    public bool IsDownOK(string file)
+    {
+        lock (downloadFilesLock)
+            return downloadFiles.Contains(file);
+    }
+
+    /// <summary>Queues the download; the worker reports its end to <see cref="OnThreadCompleted"/>.</summary>
+    public void BeginDownload(string url, string file)
+    {
+        lock (downloadFilesLock)
+        {
+            // A path fetched again in a later run must wait for its own report.
+            downloadFiles.Remove(file);
+            failedFiles.Remove(file);
+        }
+        var ev = new ThreadEvent { Key = NotiData.UPDATE_DOWNLOAD };
+        ev.evParams.Add(url);
+        ev.evParams.Add(file);
+        ThreadManager.Instance!.AddEvent(ev, OnThreadCompleted);
+    }
+
+    /// <summary>The receiver of every download job's notifications.</summary>
+    /// <remarks>Download thread.</remarks>
+    public void OnThreadCompleted(NotiData data)
+    {
+        string value = data.evParam?.ToString() ?? "";
+        string line = "OnThreadCompleted " + data.evName + " data.evParam.ToString():" + value;
+        loop?.Post(() => Debug.Log(line));
+        if (data.evName is not (NotiData.UPDATE_DOWNLOAD or NotiData.UPDATE_DOWNLOAD_FAILED))
+            return;
+        lock (downloadFilesLock)
+            (data.evName == NotiData.UPDATE_DOWNLOAD ? downloadFiles : failedFiles).Add(value);
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        loop = EngineLoop.Current;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    private bool IsDownFinished(string file, out bool ok)
+    {
+        lock (downloadFilesLock)
+        {
+            ok = downloadFiles.Contains(file);
+            return ok || failedFiles.Contains(file);
+        }
+    }
+
+    /// <summary>The Android content root ends in "!/assets" without "/"; the others end in "/".</summary>
+    private static string JoinContent(string contentPath, string name) =>
+        contentPath.EndsWith('/') ? contentPath + name : contentPath + "/" + name;
+
+    private static void CopyFile(string source, string target)
+    {
+        if (!File.Exists(source))
+        {
+            Debug.LogError("AssetsHotFixManager finds no packaged file " + source + ", skipped");
+            return;
+        }
+        try
+        {
+            File.Copy(source, target, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("AssetsHotFixManager can not copy " + source + " to " + target + ": " + e.Message);
+        }
+    }
+
+    private static void WriteReceived(WebRequest request, string target)
+    {
+        if (request.isError)
+        {
+            Debug.LogError("AssetsHotFixManager finds no packaged file " + request.url + ", skipped: " + request.error);
+            return;
+        }
+        File.WriteAllBytes(target, request.bytes);
+    }
+
+    /// <summary>Writes beside the file and moves into place, so a reader never sees half a list.</summary>
+    private static void ReplaceFile(string path, byte[] bytes)
+    {
+        string temporary = path + DownloadSuffix;
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+    }
+}
