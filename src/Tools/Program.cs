@@ -1,1 +1,1 @@
-return await Tools.ToolCommands.RunAsync(args);
+return await Tools.ToolCommands.RunAsync(args, Console.Out, Console.Error);

@@ -1,17 +1,156 @@
+using System.Text;
+using Shell;
+
 namespace Tools;
 
-/// <summary>The commands of lantern_hop_tools.</summary>
+/// <summary>The commands of lantern_hop_tools; exit codes 0 done, 1 failed, 2 bad usage.</summary>
 internal static class ToolCommands
 {
     public const string Usage = """
         usage: lantern_hop_tools COMMAND [options]
-          build-resources  [--game-dir DIR] [--android] [--sign KEYFILE]
-          serve-resources  [--game-dir DIR] [--port 8080] [--host 127.0.0.1]
+          build-resources   [--game-dir DIR] [--android] [--sign KEYFILE]
+                            lay out <game-dir>/Assets/StreamingAssets and its files.txt from Assets/AssetBundleRes;
+                            --android also packs <game-dir>/Build/lantern_hop.apk,
+                            --sign KEYFILE writes files.txt.sig with the private key in KEYFILE
+          serve-resources   [--game-dir DIR] [--port 8080] [--host 127.0.0.1]
+                            serve that tree under /WindowsStreamingAssets/, /LinuxStreamingAssets/,
+                            /AndroidStreamingAssets/ and /IOSStreamingAssets/ until Ctrl+C
+          make-signing-key  --out KEYFILE
+                            write a new private key to KEYFILE (e.g. lantern_hop.signing-key.pem, which git
+                            ignores; never commit it) and print its public key for the game's build settings
+        --game-dir defaults to the game/ folder of the source tree.
         """;
 
-    public static Task<int> RunAsync(string[] args)
+    private static readonly HashSet<string> buildOptions = ["--game-dir", "--android", "--sign"];
+    private static readonly HashSet<string> serveOptions = ["--game-dir", "--port", "--host"];
+    private static readonly HashSet<string> keyOptions = ["--out"];
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
-        Console.Error.WriteLine(Usage);
-        return Task.FromResult(2);
+        if (args.Length == 0)
+            return BadUsage(error, "no command given");
+        if (args[0] is "--help" or "-h" or "help")
+            return ShowUsage(output);
+        HashSet<string>? allowed = args[0] switch
+        {
+            "build-resources" => buildOptions,
+            "serve-resources" => serveOptions,
+            "make-signing-key" => keyOptions,
+            _ => null,
+        };
+        if (allowed is null)
+            return BadUsage(error, $"unknown command {args[0]}");
+        var options = ToolOptions.Parse(args[1..], allowed, out string message);
+        if (options is null)
+            return BadUsage(error, $"{args[0]}: {message}");
+        if (options.Help)
+            return ShowUsage(output);
+        return args[0] switch
+        {
+            "build-resources" => BuildResources(options, output, error),
+            "serve-resources" => await ServeResourcesAsync(options, output, error),
+            _ => MakeSigningKey(options, output, error),
+        };
+    }
+
+    private static int BuildResources(ToolOptions options, TextWriter output, TextWriter error)
+    {
+        if (GameDir(options, error) is not { } gameDir)
+            return 1;
+        BuildReport report;
+        try
+        {
+            report = ResourceBuilder.Build(gameDir, options.Android, options.Sign);
+        }
+        catch (Exception e) when (e is ResourceBuildException or IOException or UnauthorizedAccessException)
+        {
+            return Failed(error, $"build-resources: {e.Message}");
+        }
+        output.WriteLine($"build-resources: {report.TreeDirectory}: {report.Written.Count} written, {report.Unchanged.Count} unchanged, {report.Removed.Count} removed");
+        output.WriteLine($"  list {report.FileListPath}" + (options.Sign is null ? "" : $", signed in {report.SignaturePath}"));
+        if (report.PackagePath is { } package)
+            output.WriteLine($"  package {package}");
+        return 0;
+    }
+
+    private static async Task<int> ServeResourcesAsync(ToolOptions options, TextWriter output, TextWriter error)
+    {
+        if (GameDir(options, error) is not { } gameDir)
+            return 1;
+        string treeDir = ResourceBuilder.TreeDirectory(gameDir);
+        if (!File.Exists(Path.Combine(treeDir, ResourceBuilder.FileListName)))
+            return Failed(error, $"serve-resources: no {ResourceBuilder.FileListName} in {treeDir}; run build-resources first");
+        ResourceServer server;
+        try
+        {
+            server = await ResourceServer.StartAsync(treeDir, options.Host, options.Port);
+        }
+        catch (IOException e)
+        {
+            return Failed(error, $"serve-resources: {e.Message}");
+        }
+        await using (server)
+        {
+            var urls = ResourceServer.WebFolders.Select(folder => new Uri(server.BaseAddress, folder).ToString());
+            output.WriteLine($"serve-resources: {treeDir} at {string.Join(", ", urls)} (Ctrl+C stops)");
+            await server.WaitForShutdownAsync();
+        }
+        return 0;
+    }
+
+    private static int MakeSigningKey(ToolOptions options, TextWriter output, TextWriter error)
+    {
+        if (options.Out is not { } keyFile)
+            return BadUsage(error, "make-signing-key: --out KEYFILE is required");
+        if (File.Exists(keyFile))
+            return Failed(error, $"make-signing-key: {keyFile} exists already; not overwriting a key");
+        var (privateKeyPem, publicKeyPem) = ResourceSignature.CreateKeyPair();
+        try
+        {
+            using var stream = new FileStream(keyFile, OwnerOnlyNewFile());
+            stream.Write(Encoding.ASCII.GetBytes(privateKeyPem + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Failed(error, $"make-signing-key: {e.Message}");
+        }
+        error.WriteLine($"make-signing-key: private key written to {keyFile}; keep it out of the repository. Public key:");
+        output.WriteLine(publicKeyPem);
+        return 0;
+    }
+
+    private static FileStreamOptions OwnerOnlyNewFile()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
+    }
+
+    private static string? GameDir(ToolOptions options, TextWriter error)
+    {
+        string? gameDir = options.GameDir ?? SourceTree.FindGameDir();
+        if (gameDir is null)
+            error.WriteLine("lantern_hop_tools: no game/ folder above the executable; pass --game-dir");
+        return gameDir;
+    }
+
+    private static int ShowUsage(TextWriter output)
+    {
+        output.WriteLine(Usage);
+        return 0;
+    }
+
+    private static int BadUsage(TextWriter error, string message)
+    {
+        error.WriteLine($"lantern_hop_tools: {message}");
+        error.WriteLine(Usage);
+        return 2;
+    }
+
+    private static int Failed(TextWriter error, string message)
+    {
+        error.WriteLine($"lantern_hop_tools: {message}");
+        return 1;
     }
 }

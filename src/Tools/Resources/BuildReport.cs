@@ -1,0 +1,19 @@
+using Shell;
+
+namespace Tools;
+
+/// <summary>
+/// What a resource build did, by tree name ("lua/StartUp.lua", "files.txt"), and where its outputs are:
+/// the tree root <c>&lt;game-dir&gt;/Assets/StreamingAssets</c> and the simulated Android package when one was asked for.
+/// </summary>
+public sealed record BuildReport(
+    string TreeDirectory,
+    IReadOnlyList<string> Written,
+    IReadOnlyList<string> Unchanged,
+    IReadOnlyList<string> Removed,
+    string? PackagePath)
+{
+    public string FileListPath => Path.Combine(TreeDirectory, ResourceBuilder.FileListName);
+
+    public string SignaturePath => Path.Combine(TreeDirectory, ResourceSignature.SignatureFileName);
+}

@@ -1,0 +1,130 @@
+using System.Text;
+using Shell;
+
+namespace Tools;
+
+/// <summary>
+/// Lays out the resource tree <c>&lt;game-dir&gt;/Assets/StreamingAssets</c> from <c>Assets/AssetBundleRes</c>
+/// with its list files.txt, incrementally: unchanged files are left alone and files no source makes any more are removed.
+/// </summary>
+public static class ResourceBuilder
+{
+    public const string FileListName = "files.txt";
+    public const string SourceFolder = "AssetBundleRes";
+
+    // Each step yields the files it puts into the tree, given the AssetBundleRes folder.
+    private static readonly Func<string, IEnumerable<TreeFile>>[] steps = [LuaSourceStep.Collect];
+
+    public static string TreeDirectory(string gameDir) => Path.Combine(Path.GetFullPath(gameDir), "Assets", AppConfig.AssetDir);
+
+    public static string PackagePath(string gameDir) => Path.Combine(Path.GetFullPath(gameDir), "Build", AppConfig.AppName + ".apk");
+
+    /// <summary>
+    /// Builds the tree of a game folder; also its simulated Android package when <paramref name="android"/> is set,
+    /// and files.txt.sig when <paramref name="signingKeyFile"/> names a PEM file with an ECDSA P-256 private key.
+    /// </summary>
+    /// <exception cref="ResourceBuildException">The sources or the key cannot make a tree.</exception>
+    public static BuildReport Build(string gameDir, bool android, string? signingKeyFile)
+    {
+        var key = signingKeyFile is null ? null : SigningKey.Load(signingKeyFile);
+        string sourceDir = Path.Combine(Path.GetFullPath(gameDir), "Assets", SourceFolder);
+        if (!Directory.Exists(sourceDir))
+            throw new ResourceBuildException($"no resource sources: {sourceDir} does not exist");
+        string treeDir = TreeDirectory(gameDir);
+        var written = new List<string>();
+        var unchanged = new List<string>();
+        var removed = new List<string>();
+        void Record(string name, bool changed) => (changed ? written : unchanged).Add(name);
+
+        Directory.CreateDirectory(treeDir);
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var step in steps)
+        {
+            foreach (var file in step(sourceDir))
+            {
+                CheckName(file.Name);
+                if (!names.Add(file.Name))
+                    throw new ResourceBuildException($"two sources make the tree file {file.Name}");
+                Record(file.Name, WriteIfChanged(Path.Combine(treeDir, file.Name), file.Content));
+            }
+        }
+        // First-run extraction takes a missing lua/ folder as "not extracted yet", so a tree without one never works.
+        if (!names.Any(name => name.StartsWith(LuaSourceStep.Folder + "/", StringComparison.Ordinal)))
+            throw new ResourceBuildException($"no Lua files under {Path.Combine(sourceDir, LuaSourceStep.Folder)}");
+
+        RemoveStaleFiles(treeDir, names, keepSignature: key is not null, removed);
+
+        var list = new StringBuilder();
+        foreach (string name in names)
+            list.Append(name).Append('|').Append(Util.md5file(Path.Combine(treeDir, name))).Append('\n');
+        byte[] listBytes = Encoding.UTF8.GetBytes(list.ToString());
+        Record(FileListName, WriteIfChanged(Path.Combine(treeDir, FileListName), listBytes));
+
+        var packed = new List<string>(names) { FileListName };
+        if (key is not null)
+        {
+            Record(ResourceSignature.SignatureFileName, WriteSignature(Path.Combine(treeDir, ResourceSignature.SignatureFileName), listBytes, key));
+            packed.Add(ResourceSignature.SignatureFileName);
+        }
+
+        string? packagePath = null;
+        if (android)
+        {
+            packagePath = PackagePath(gameDir);
+            WriteIfChanged(packagePath, AndroidPackage.Create(treeDir, packed));
+        }
+        return new BuildReport(treeDir, written, unchanged, removed, packagePath);
+    }
+
+    private static void CheckName(string name)
+    {
+        if (name is FileListName or ResourceSignature.SignatureFileName)
+            throw new ResourceBuildException($"a source makes {name}, which the build writes itself");
+        if (name.AsSpan().IndexOfAny('|', '\n', '\r') >= 0)
+            throw new ResourceBuildException($"the tree file name {name} cannot stand in {FileListName}");
+    }
+
+    private static void RemoveStaleFiles(string treeDir, IReadOnlySet<string> names, bool keepSignature, List<string> removed)
+    {
+        foreach (string path in Directory.GetFiles(treeDir, "*", SearchOption.AllDirectories))
+        {
+            string name = Path.GetRelativePath(treeDir, path).Replace('\\', '/');
+            if (names.Contains(name) || name == FileListName || (keepSignature && name == ResourceSignature.SignatureFileName))
+                continue;
+            File.Delete(path);
+            removed.Add(name);
+        }
+        removed.Sort(StringComparer.Ordinal);
+        RemoveEmptyFolders(treeDir);
+    }
+
+    private static void RemoveEmptyFolders(string dir)
+    {
+        foreach (string sub in Directory.GetDirectories(dir))
+        {
+            RemoveEmptyFolders(sub);
+            if (!Directory.EnumerateFileSystemEntries(sub).Any())
+                Directory.Delete(sub);
+        }
+    }
+
+    /// <summary>Writes the file unless it holds these bytes already; true when written.</summary>
+    private static bool WriteIfChanged(string path, byte[] content)
+    {
+        var existing = new FileInfo(path);
+        if (existing.Exists && existing.Length == content.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(content))
+            return false;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content);
+        return true;
+    }
+
+    // An ECDSA signature differs at every signing, so one that still holds for this list and key is kept.
+    private static bool WriteSignature(string path, byte[] list, SigningKey key)
+    {
+        if (File.Exists(path) && ResourceSignature.Verify(list, File.ReadAllBytes(path), key.PublicKeyPem))
+            return false;
+        File.WriteAllBytes(path, ResourceSignature.Sign(list, key.PrivateKeyPem));
+        return true;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Tools;
+
+/// <summary>
+/// Serves a resource tree as plain static files under each platform's web folder, the way the update
+/// step fetches it: any query ignored, 404 for anything that is not a file of the tree.
+/// </summary>
+public sealed class ResourceServer : IAsyncDisposable
+{
+    /// <summary>The web folders of the platforms; each one serves the whole tree.</summary>
+    public static readonly IReadOnlyList<string> WebFolders =
+        ["/WindowsStreamingAssets/", "/LinuxStreamingAssets/", "/AndroidStreamingAssets/", "/IOSStreamingAssets/"];
+
+    private readonly WebApplication app;
+
+    private ResourceServer(WebApplication app, string treeDirectory, Uri baseAddress)
+    {
+        this.app = app;
+        TreeDirectory = treeDirectory;
+        BaseAddress = baseAddress;
+    }
+
+    public string TreeDirectory { get; }
+
+    /// <summary>Scheme, host and bound port, such as http://127.0.0.1:54321.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>
+    /// Starts serving the tree on the host, which must be an IP address or "localhost"; port 0 picks a free port,
+    /// which <see cref="BaseAddress"/> tells.
+    /// </summary>
+    /// <exception cref="IOException">The tree does not exist, or the address cannot be bound.</exception>
+    public static async Task<ResourceServer> StartAsync(string treeDirectory, string host = "127.0.0.1", int port = 0)
+    {
+        // Kestrel listens on every interface for any other host name.
+        if (host != "localhost" && !IPAddress.TryParse(host, out _))
+            throw new ArgumentException($"host must be an IP address or localhost, not {host}", nameof(host));
+        string root = Path.GetFullPath(treeDirectory);
+        if (!Directory.Exists(root))
+            throw new DirectoryNotFoundException($"no resource tree at {root}");
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseUrls(new UriBuilder(Uri.UriSchemeHttp, host, port).Uri.GetLeftPart(UriPartial.Authority));
+        var app = builder.Build();
+
+        app.Use(RefuseBackslashes);
+        var files = new PhysicalFileProvider(root, ExclusionFilters.None);
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".txt"] = "text/plain; charset=utf-8";
+        foreach (string folder in WebFolders)
+        {
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                RequestPath = folder.TrimEnd('/'),
+                FileProvider = files,
+                ContentTypeProvider = types,
+                ServeUnknownFileTypes = true,
+                DefaultContentType = "application/octet-stream",
+            });
+        }
+
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        return new ResourceServer(app, root, new Uri(app.Urls.First()));
+    }
+
+    /// <summary>Completes when the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+
+    // The file provider splits at "\" on Windows only; refusing it everywhere keeps every OS serving the same names.
+    private static Task RefuseBackslashes(HttpContext context, RequestDelegate next)
+    {
+        if (context.Request.Path.Value?.Contains('\\') != true)
+            return next(context);
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+        return Task.CompletedTask;
+    }
+}
