@@ -3,7 +3,7 @@ using Shell;
 namespace Tools;
 
 /// <summary>
-/// What a resource build did, by tree name ("lua/StartUp.lua", "files.txt"), and where its outputs are:
+/// What a resource build did, by tree name ("files.txt", "lua/StartUp.lua") in ordinal order, and where its outputs are:
 /// the tree root <c>&lt;game-dir&gt;/Assets/StreamingAssets</c> and the simulated Android package when one was asked for.
 /// </summary>
 public sealed record BuildReport(

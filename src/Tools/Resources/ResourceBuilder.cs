@@ -73,6 +73,8 @@ public static class ResourceBuilder
             packagePath = PackagePath(gameDir);
             WriteIfChanged(packagePath, AndroidPackage.Create(treeDir, packed));
         }
+        written.Sort(StringComparer.Ordinal);
+        unchanged.Sort(StringComparer.Ordinal);
         return new BuildReport(treeDir, written, unchanged, removed, packagePath);
     }
 

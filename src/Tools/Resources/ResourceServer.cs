@@ -54,7 +54,7 @@ public sealed class ResourceServer : IAsyncDisposable
         builder.WebHost.UseUrls(new UriBuilder(Uri.UriSchemeHttp, host, port).Uri.GetLeftPart(UriPartial.Authority));
         var app = builder.Build();
 
-        app.Use(RefuseBackslashes);
+        app.Use(RefuseNonFileNames);
         var files = new PhysicalFileProvider(root, ExclusionFilters.None);
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".txt"] = "text/plain; charset=utf-8";
@@ -91,10 +91,12 @@ public sealed class ResourceServer : IAsyncDisposable
         await app.DisposeAsync();
     }
 
-    // The file provider splits at "\" on Windows only; refusing it everywhere keeps every OS serving the same names.
-    private static Task RefuseBackslashes(HttpContext context, RequestDelegate next)
+    // A file name never ends in "/", though the file provider finds "x.lua/" and then fails to open it.
+    // It also splits at "\" on Windows only; refusing that everywhere keeps every OS serving the same names.
+    private static Task RefuseNonFileNames(HttpContext context, RequestDelegate next)
     {
-        if (context.Request.Path.Value?.Contains('\\') != true)
+        string path = context.Request.Path.Value ?? "";
+        if (!path.EndsWith('/') && !path.Contains('\\'))
             return next(context);
         context.Response.StatusCode = StatusCodes.Status404NotFound;
         return Task.CompletedTask;
