@@ -1,0 +1,129 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Shell;
+
+namespace Tools.Tests;
+
+public sealed class ResourceBuilderTests
+{
+    private static readonly DateTime oldTime = new(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    [Fact]
+    public void Tree_holds_the_lua_sources_and_files_txt_lists_them_in_ordinal_order()
+    {
+        using var game = TempGameFolder.WithSampleSources();
+
+        var report = ResourceBuilder.Build(game.GameDir, android: false, signingKeyFile: null);
+
+        Assert.Equal(["files.txt", .. TempGameFolder.SampleTreeNames], game.TreeNames());
+        var expected = new StringBuilder();
+        foreach (string name in TempGameFolder.SampleTreeNames)
+        {
+            byte[] source = File.ReadAllBytes(Path.Combine(game.SourceDir, name));
+            Assert.Equal(source, File.ReadAllBytes(game.TreeFile(name)));
+            expected.Append(name).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(source))).Append('\n');
+        }
+        byte[] list = File.ReadAllBytes(report.FileListPath);
+        Assert.Equal(Encoding.UTF8.GetBytes(expected.ToString()), list);   // exact bytes: no BOM, no "\r", final "\n"
+        Assert.Equal(game.TreeFile("files.txt"), report.FileListPath);
+        Assert.Equal(["files.txt", .. TempGameFolder.SampleTreeNames], report.Written);
+        Assert.Empty(report.Unchanged);
+        Assert.Empty(report.Removed);
+        Assert.Null(report.PackagePath);
+    }
+
+    [Fact]
+    public void Second_build_rewrites_nothing_then_follows_changed_and_deleted_sources()
+    {
+        using var game = TempGameFolder.WithSampleSources();
+        ResourceBuilder.Build(game.GameDir, android: false, signingKeyFile: null);
+        TouchTreeFiles(game, oldTime);
+
+        var again = ResourceBuilder.Build(game.GameDir, android: false, signingKeyFile: null);
+
+        Assert.Empty(again.Written);
+        Assert.Empty(again.Removed);
+        Assert.All(game.TreeNames(), name => Assert.Equal(oldTime, File.GetLastWriteTimeUtc(game.TreeFile(name))));
+
+        Directory.Delete(Path.Combine(game.SourceDir, "lua", "net"), recursive: true);
+        game.AddSource("lua/alpha.lua", "return 'beta'\n");
+        Directory.CreateDirectory(game.TreeFile("old"));
+        File.WriteAllText(game.TreeFile("old/stray.bin"), "left from an earlier layout");
+        File.WriteAllText(game.TreeFile(ResourceSignature.SignatureFileName), "stale");
+
+        var changed = ResourceBuilder.Build(game.GameDir, android: false, signingKeyFile: null);
+
+        Assert.Equal(["files.txt", "lua/alpha.lua"], changed.Written);
+        Assert.Equal(["files.txt.sig", "lua/net/Network.lua", "old/stray.bin"], changed.Removed);
+        Assert.False(Directory.Exists(game.TreeFile("lua/net")));
+        Assert.False(Directory.Exists(game.TreeFile("old")));
+        Assert.Equal(oldTime, File.GetLastWriteTimeUtc(game.TreeFile("lua/StartUp.lua")));
+        Assert.DoesNotContain("lua/net/Network.lua", File.ReadAllText(changed.FileListPath));
+        Assert.Contains("lua/alpha.lua|" + Util.md5("return 'beta'\n") + "\n", File.ReadAllText(changed.FileListPath));
+    }
+
+    [Fact]
+    public void Clean_builds_of_the_same_sources_give_the_same_bytes_package_included()
+    {
+        using var first = TempGameFolder.WithSampleSources();
+        using var second = TempGameFolder.WithSampleSources();
+
+        var a = ResourceBuilder.Build(first.GameDir, android: true, signingKeyFile: null);
+        var b = ResourceBuilder.Build(second.GameDir, android: true, signingKeyFile: null);
+
+        Assert.Equal(first.TreeNames(), second.TreeNames());
+        Assert.All(first.TreeNames(), name => Assert.Equal(File.ReadAllBytes(first.TreeFile(name)), File.ReadAllBytes(second.TreeFile(name))));
+        Assert.Equal(File.ReadAllBytes(a.PackagePath!), File.ReadAllBytes(b.PackagePath!));
+    }
+
+    [Fact]
+    public void Android_package_holds_the_tree_and_its_signature_under_assets()
+    {
+        using var game = TempGameFolder.WithSampleSources();
+        string keyFile = Path.Combine(game.Root, "test.signing-key.pem");
+        File.WriteAllText(keyFile, ResourceSignature.CreateKeyPair().privateKeyPem);
+
+        var report = ResourceBuilder.Build(game.GameDir, android: true, signingKeyFile: keyFile);
+
+        Assert.Equal(Path.Combine(game.GameDir, "Build", "lantern_hop.apk"), report.PackagePath);
+        using var package = ZipFile.OpenRead(report.PackagePath!);
+        string[] names = [.. TempGameFolder.SampleTreeNames, "files.txt", "files.txt.sig"];
+        Assert.Equal(names.Order(StringComparer.Ordinal).Select(name => "assets/" + name), package.Entries.Select(entry => entry.FullName));
+        foreach (var entry in package.Entries)
+        {
+            using var content = new MemoryStream();
+            using (var stream = entry.Open())
+                stream.CopyTo(content);
+            Assert.Equal(File.ReadAllBytes(game.TreeFile(entry.FullName["assets/".Length..])), content.ToArray());
+            Assert.Equal(new DateTime(1980, 1, 1), entry.LastWriteTime.DateTime);
+        }
+    }
+
+    [Fact]
+    public void Signature_is_kept_while_the_list_and_key_stay_the_same()
+    {
+        using var game = TempGameFolder.WithSampleSources();
+        string keyFile = Path.Combine(game.Root, "test.signing-key.pem");
+        File.WriteAllText(keyFile, ResourceSignature.CreateKeyPair().privateKeyPem);
+        ResourceBuilder.Build(game.GameDir, android: false, signingKeyFile: keyFile);
+        byte[] signature = File.ReadAllBytes(game.TreeFile("files.txt.sig"));
+
+        var again = ResourceBuilder.Build(game.GameDir, android: false, signingKeyFile: keyFile);
+
+        Assert.Empty(again.Written);
+        Assert.Contains("files.txt.sig", again.Unchanged);
+        Assert.Equal(signature, File.ReadAllBytes(game.TreeFile("files.txt.sig")));
+
+        File.WriteAllText(keyFile, ResourceSignature.CreateKeyPair().privateKeyPem);
+        var newKey = ResourceBuilder.Build(game.GameDir, android: false, signingKeyFile: keyFile);
+
+        Assert.Equal(["files.txt.sig"], newKey.Written);
+    }
+
+    private static void TouchTreeFiles(TempGameFolder game, DateTime time)
+    {
+        foreach (string name in game.TreeNames())
+            File.SetLastWriteTimeUtc(game.TreeFile(name), time);
+    }
+}
