@@ -85,7 +85,7 @@ internal static class ToolCommands
         {
             server = await ResourceServer.StartAsync(treeDir, options.Host, options.Port);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or InvalidOperationException)
         {
             return Failed(error, $"serve-resources: {e.Message}");
         }

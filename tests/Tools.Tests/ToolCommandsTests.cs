@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using Shell;
 
@@ -91,6 +94,21 @@ public sealed class ToolCommandsTests
         Assert.Equal(1, code);
         Assert.Contains(message, error);
         Assert.False(File.Exists(game.TreeFile("files.txt")));
+    }
+
+    [Fact]
+    public async Task Serve_resources_on_a_taken_port_exits_1_with_the_reason()
+    {
+        using var game = TempGameFolder.WithSampleSources();
+        ResourceBuilder.Build(game.GameDir, android: false, signingKeyFile: null);
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        string port = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+
+        var (code, _, error) = await Run(["serve-resources", "--game-dir", game.GameDir, "--port", port]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("address already in use", error);
     }
 
     private static async Task<(int code, string output, string error)> Run(string[] args)

@@ -39,6 +39,7 @@ public sealed class ResourceServer : IAsyncDisposable
     /// which <see cref="BaseAddress"/> tells.
     /// </summary>
     /// <exception cref="IOException">The tree does not exist, or the address cannot be bound.</exception>
+    /// <exception cref="InvalidOperationException">Kestrel refuses the address (port 0 on localhost).</exception>
     public static async Task<ResourceServer> StartAsync(string treeDirectory, string host = "127.0.0.1", int port = 0)
     {
         // Kestrel listens on every interface for any other host name.
@@ -50,7 +51,10 @@ public sealed class ResourceServer : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(console => console.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        // Request errors only: a failed start reaches the caller as an exception, so the host need not log it too.
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true)
+            .SetMinimumLevel(LogLevel.Warning)
+            .AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         builder.WebHost.UseUrls(new UriBuilder(Uri.UriSchemeHttp, host, port).Uri.GetLeftPart(UriPartial.Authority));
         var app = builder.Build();
 
