@@ -10,6 +10,9 @@ internal sealed class GameHost(GameOptions options)
 {
     public const string StartScene = "Scenes/start.scene.json";
 
+    /// <summary>Settings fixed at build time, such as the key resource lists are signed with.</summary>
+    public const string BuildSettingsFile = "build_settings.json";
+
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
     {
@@ -58,6 +61,7 @@ internal sealed class GameHost(GameOptions options)
             : Path.Combine(gameDir, "Assets").Replace('\\', '/');
         if (options.PersistentDir is { } persistent)
             Application.persistentDataPath = persistent.Replace('\\', '/');
+        BuildSettings.Load(Path.Combine(gameDir, BuildSettingsFile));
         // Static defaults of the switches; AppConfig.Init() still turns both off on mobile platforms.
         if (options.Device)
             AppConfig.DebugMode = false;
