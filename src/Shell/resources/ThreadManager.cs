@@ -17,8 +17,6 @@ public sealed class ThreadManager : ScriptBehaviour
 
     private Action<NotiData>? func;
     private Thread? thread;
-    private readonly Stopwatch sw = new();
-    private string currDownFile = "";
     private ThreadSyncEvent? m_SyncEvent;
     private EngineLoop? loop;
     private volatile bool stopping;
@@ -41,13 +39,6 @@ public sealed class ThreadManager : ScriptBehaviour
     {
         double rate = bytesReceived * 0.0009765625 / elapsed.TotalSeconds;
         return string.Format(CultureInfo.InvariantCulture, "{0} kb/s", rate.ToString("0.00", CultureInfo.InvariantCulture));
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (m_lockObject)
-            events.Clear();
-        Instance = null;
     }
 
     protected override void Awake()
@@ -106,28 +97,24 @@ public sealed class ThreadManager : ScriptBehaviour
     {
         string target = evParams[1].ToString() ?? "";
         var url = new Uri(evParams[0].ToString() ?? "");
-        currDownFile = target;
-        var download = new FileDownload(url, currDownFile);
-        sw.Start();
-        download.ProgressChanged += ProgressChanged;
+        // Clock and target belong to the download: a second job may start before the first one ends.
+        var download = new FileDownload(url, target);
+        var sw = Stopwatch.StartNew();
+        download.ProgressChanged += (_, bytesReceived, _) =>
+            m_SyncEvent?.Invoke(new NotiData(NotiData.UPDATE_PROGRESS, RateText(bytesReceived, sw.Elapsed)));
         download.Completed += ProgressCompleted;
         download.Start();
     }
 
     /// <remarks>Download thread.</remarks>
-    private void ProgressChanged(FileDownload download, long bytesReceived, long? total) =>
-        m_SyncEvent?.Invoke(new NotiData(NotiData.UPDATE_PROGRESS, RateText(bytesReceived, sw.Elapsed)));
-
-    /// <remarks>Download thread.</remarks>
     private void ProgressCompleted(FileDownload download)
     {
         LogOnMainThread(LogType.Log, "ThreadManager ProgressFinish");
-        sw.Reset();
         if (!download.Succeeded)
-            LogOnMainThread(LogType.Error, "ThreadManager download failed: " + currDownFile + " "
+            LogOnMainThread(LogType.Error, "ThreadManager download failed: " + download.TargetPath + " "
                 + (download.Cancelled ? "cancelled" : download.Error?.Message));
         string kind = download.Succeeded ? NotiData.UPDATE_DOWNLOAD : NotiData.UPDATE_DOWNLOAD_FAILED;
-        m_SyncEvent?.Invoke(new NotiData(kind, currDownFile));
+        m_SyncEvent?.Invoke(new NotiData(kind, download.TargetPath));
     }
 
     /// <summary>Hands the record to the receiver outside the lock, so a receiver may queue work.</summary>
