@@ -34,7 +34,7 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             on_ok();
             return;
         }
-        StartCoroutine(OnExtractResource(on_update, on_ok));
+        StartCoroutine(Guarded(OnExtractResource(on_update, on_ok), on_ok));
     }
 
     /// <summary>Empties the data directory and copies every listed file into it, one per frame.</summary>
@@ -44,8 +44,7 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
         string contentPath = Util.AppContentPath();
         bool fromPackage = Application.platform == RuntimePlatform.Android;
 
-        if (Directory.Exists(dataPath))
-            Directory.Delete(dataPath, recursive: true);
+        DeleteDirectory(dataPath);
         Directory.CreateDirectory(dataPath);
 
         string listSource = JoinContent(contentPath, ListName);
@@ -109,7 +108,7 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             on_ok("");
             return;
         }
-        StartCoroutine(OnUpdateResource(on_update, on_ok));
+        StartCoroutine(Guarded(OnUpdateResource(on_update, on_ok), () => on_ok("更新资源文件失败!")));
     }
 
     /// <summary>The update run: the list first, then one download at a time, each verified before it replaces a file.</summary>
@@ -139,7 +138,7 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
         }
         if (signatureRequest is not null && (signatureRequest.isError || !ResourceSignature.Verify(listRequest.bytes, signatureRequest.bytes, publicKey!)))
         {
-            Debug.LogError("AssetsHotFixManager list signature is missing or wrong: " + signatureRequest.url + " " + signatureRequest.error);
+            Debug.LogError("AssetsHotFixManager list signature is missing or wrong: " + signatureRequest.url + " " + (signatureRequest.error ?? "does not match the list"));
             on_ok("资源列表文件签名校验失败!");
             yield break;
         }
@@ -201,7 +200,8 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
                 failed++;
                 continue;
             }
-            File.Move(downloadPath, localPath, overwrite: true);
+            if (!MoveIntoPlace(downloadPath, localPath))
+                failed++;
         }
 
         yield return AppConfig.mWaitForEndOfFrame;
@@ -261,6 +261,43 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             Instance = null;
     }
 
+    /// <summary>Runs a step routine; a failure inside it is logged and still ends with the one completion call.</summary>
+    private static IEnumerator Guarded(IEnumerator routine, Action on_failed)
+    {
+        while (true)
+        {
+            object? wait;
+            try
+            {
+                if (!routine.MoveNext())
+                    yield break;
+                wait = routine.Current;
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                on_failed();
+                yield break;
+            }
+            yield return wait;
+        }
+    }
+
+    /// <summary>The log writer may recreate its folder inside while the tree goes, so a few tries win that race.</summary>
+    private static void DeleteDirectory(string path)
+    {
+        for (int attempt = 1; Directory.Exists(path); attempt++)
+        {
+            try
+            {
+                Directory.Delete(path, recursive: true);
+            }
+            catch (IOException) when (attempt < 10)
+            {
+            }
+        }
+    }
+
     private bool IsDownFinished(string file, out bool ok)
     {
         lock (downloadFilesLock)
@@ -299,6 +336,21 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             return;
         }
         File.WriteAllBytes(target, request.bytes);
+    }
+
+    private static bool MoveIntoPlace(string downloadPath, string localPath)
+    {
+        try
+        {
+            File.Move(downloadPath, localPath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("AssetsHotFixManager can not put the download in place at " + localPath + ": " + e.Message);
+            File.Delete(downloadPath);
+            return false;
+        }
     }
 
     /// <summary>Writes beside the file and moves into place, so a reader never sees half a list.</summary>
