@@ -47,13 +47,31 @@ internal sealed class ShellScope : IDisposable
             Loop.Step(1f / 60);
     }
 
+    /// <summary>
+    /// Steps frames, with a tiny sleep for real I/O to land in, until <paramref name="done"/> holds;
+    /// fails after <paramref name="maxFrames"/> frames.
+    /// </summary>
+    public void StepUntil(Func<bool> done, int maxFrames = 3000)
+    {
+        for (int frame = 0; !done(); frame++)
+        {
+            Assert.True(frame < maxFrames, $"not done after {maxFrames} frames; the log ends with:\n"
+                + string.Join("\n", Logs.TakeLast(12).Select(l => l.type + ": " + l.text)));
+            Loop.Step(1f / 60);
+            Thread.Sleep(1);
+        }
+    }
+
     public void Dispose()
     {
+        // Closing messages stop worker threads and clear the managers' instances.
+        Loop.Shutdown();
         Application.logMessageReceived -= Record;
         LogHandler.ResetForTests();
         LogManager.ResetForTests();
         AppConfig.ResetForTests();
         ConfigGame.ResetForTests();
+        BuildSettings.ResetForTests();
         LoadingView.Instance = null;
         Prefs.Unload();
         Application.platform = platform;

@@ -53,6 +53,7 @@ public sealed class Main : ScriptBehaviour
         Debug.Log("Main:Start()");
         AppConfig.Init();
         DontDestroyOnLoad(gameObject);
+        gameObject.AddComponent<ThreadManager>();
         Debug.Log("loading view active in main");
         FindLoadingView();
         JumpToState(State.CheckExtractResource);
@@ -86,16 +87,14 @@ public sealed class Main : ScriptBehaviour
     private void EnterCheckExtractResource()
     {
         SetLoadingView(0f, "首次解压游戏数据（不消耗流量）");
-        // No extraction step is built in yet: the data directory is used as it stands.
-        JumpToState(State.UpdateResourceFromNet);
+        gameObject.AddComponent<AssetsHotFixManager>().CheckExtractResource(OnExtractProgress, OnExtractDone);
     }
 
     private void EnterUpdateResourceFromNet()
     {
         SetLoadingView(0.3f, "从服务器下载最新的资源文件...");
         ConfigGame.GetInstance().Load();
-        // No update step is built in yet: the local resources are used.
-        JumpToState(State.InitAssetBundle);
+        AssetsHotFixManager.Instance!.UpdateResource(OnUpdateProgress, OnUpdateDone);
     }
 
     private void EnterInitAssetBundle()
@@ -117,6 +116,23 @@ public sealed class Main : ScriptBehaviour
         JumpToState(State.Playing);
         if (loadingView is not null)
             Destroy(loadingView.gameObject);
+    }
+
+    private void OnExtractProgress(float fraction) => SetLoadingView(0.3f * fraction, "首次解压游戏数据（不消耗流量）");
+
+    private void OnExtractDone()
+    {
+        Debug.Log("Main CheckExtractResource OK!!!");
+        JumpToState(State.UpdateResourceFromNet);
+    }
+
+    private void OnUpdateProgress(float fraction, string tip) => SetLoadingView(0.3f + 0.5f * fraction, tip);
+
+    /// <summary>A failed update is logged and the boot goes on with the local resources.</summary>
+    private void OnUpdateDone(string result)
+    {
+        Debug.Log(result.Length == 0 ? "Main UpdateResourceFromNet OK!!!" : result);
+        JumpToState(State.InitAssetBundle);
     }
 
     private void FindLoadingView()

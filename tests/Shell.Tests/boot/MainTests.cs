@@ -21,6 +21,7 @@ public sealed class MainTests : IDisposable
     [Fact]
     public void Boot_walks_every_state_with_a_bar_that_never_goes_back()
     {
+        BuildResources();
         var viewObject = BootScene.BuildLoadingView();
         viewObject.SetActive(false);
         var view = viewObject.GetComponent<LoadingView>()!;
@@ -28,7 +29,7 @@ public sealed class MainTests : IDisposable
 
         var shown = new List<float>();
         var tips = new List<string>();
-        for (int frame = 0; frame < 10 && viewObject.IsAlive; frame++)
+        for (int frame = 0; frame < 60 && viewObject.IsAlive; frame++)
         {
             scope.Step();
             if (!viewObject.IsAlive)
@@ -44,7 +45,10 @@ public sealed class MainTests : IDisposable
         Assert.True(shown[^1] > 0f);
         Assert.Equal(
             ["首次解压游戏数据（不消耗流量）", "从服务器下载最新的资源文件...", "初始化游戏资源...", "初始化游戏资源完毕"],
-            tips);
+            tips.Where((tip, i) => i == 0 || tips[i - 1] != tip));
+        Assert.True(File.Exists(AppConfig.DataPath + "lua/StartUp.lua"));
+        Assert.NotNull(boot.GetComponent<ThreadManager>());
+        Assert.NotNull(boot.GetComponent<AssetsHotFixManager>());
         Assert.Equal("DontDestroyOnLoad", boot.scene.name);
         Assert.True(File.Exists(scope.GameDir + "/config_lantern_hop.json"));
         Assert.DoesNotContain(LogType.Error, scope.Logs.Select(l => l.type));
@@ -56,9 +60,10 @@ public sealed class MainTests : IDisposable
     [Fact]
     public void Boot_without_a_loading_view_names_it_and_still_reaches_playing()
     {
+        BuildResources();
         BuildBootObject();
 
-        scope.Step(8);
+        StepUntilPlaying();
 
         Assert.Contains(scope.Lines(LogType.Error), l => l.Contains("UICanvas/Top/LoadingView"));
         Assert.Equal(StateLines, StateLinesLogged());
@@ -67,13 +72,14 @@ public sealed class MainTests : IDisposable
     [Fact]
     public void Android_boot_turns_debug_and_update_off_and_logs_to_the_persistent_folder()
     {
+        var package = BuildResources(android: true);
         Application.platform = RuntimePlatform.Android;
-        Application.dataPath = scope.GameDir + "/Build/lantern_hop.apk";
+        Application.dataPath = package;
         AppConfig.UpdateMode = true;
         BootScene.BuildLoadingView();
         BuildBootObject();
 
-        scope.Step(8);
+        StepUntilPlaying();
 
         Assert.False(AppConfig.DebugMode);
         Assert.False(AppConfig.UpdateMode);
@@ -81,9 +87,44 @@ public sealed class MainTests : IDisposable
         Assert.True(File.Exists(scope.PersistentDir + "/config_lantern_hop.json"));
         Assert.True(LogHandler.WaitForWriter(TimeSpan.FromSeconds(10)));
         string log = File.ReadAllText(scope.PersistentDir + "/lantern_hop/log/out_put_uneditor.txt");
-        Assert.Contains(":Main:Start()" + Environment.NewLine, log);
+        // The first-run extraction empties the data directory, log folder included, so lines from before it may be gone.
+        Assert.Contains(":Main CheckExtractResource OK!!!" + Environment.NewLine, log);
         Assert.Contains(":new_state : Playing" + Environment.NewLine, log);
+        Assert.True(File.Exists(scope.PersistentDir + "/lantern_hop/lua/StartUp.lua"));
     }
+
+    [Theory]
+    [InlineData(false, "Main UpdateResourceFromNet OK!!!")]
+    [InlineData(true, "有1个资源文件下载失败!")]
+    public void Boot_in_update_mode_logs_how_the_update_ended_and_goes_on_either_way(bool fileMissing, string line)
+    {
+        BuildResources();
+        var server = new GameFolder(scope.Root + "/server").WriteLua("StartUp.lua", "return 2").WriteLua("Extra.lua", "return 3").Build();
+        if (fileMissing)
+            File.Delete(server.Tree + "/lua/Extra.lua");
+        using var served = ServedTree.Start(server.Tree);
+        File.WriteAllText(scope.GameDir + "/config_lantern_hop.json",
+            "{ \"FileServerURL\": \"" + served.BaseAddress.GetLeftPart(UriPartial.Authority) + "\" }");
+        AppConfig.UpdateMode = true;
+        BootScene.BuildLoadingView();
+        BuildBootObject();
+
+        StepUntilPlaying();
+
+        var logs = scope.Lines(LogType.Log).ToList();
+        Assert.True(logs.IndexOf("Main CheckExtractResource OK!!!") < logs.IndexOf(line));
+        Assert.Equal(StateLines, StateLinesLogged());
+        Assert.Equal("return 2", File.ReadAllText(AppConfig.DataPath + "lua/StartUp.lua"));
+    }
+
+    /// <summary>The packaged resources of the game folder; returns the simulated Android package when asked for.</summary>
+    private string BuildResources(bool android = false)
+    {
+        var game = new GameFolder(scope.GameDir).WriteLua("StartUp.lua", "return 1").Build(android);
+        return game.Package.Replace('\\', '/');
+    }
+
+    private void StepUntilPlaying() => scope.StepUntil(() => Main.Instance?.CurrentState == Main.State.Playing);
 
     private static GameObject BuildBootObject()
     {
