@@ -1,0 +1,42 @@
+using System.Text.Json;
+using Engine;
+
+namespace Shell.Tests;
+
+public sealed class BuildSettingsTests : IDisposable
+{
+    private readonly ShellScope scope = new();
+
+    public void Dispose() => scope.Dispose();
+
+    private string SettingsFile => scope.GameDir + "/build_settings.json";
+
+    [Fact]
+    public void A_file_with_a_key_sets_it_and_a_missing_file_leaves_the_default()
+    {
+        var (_, publicKey) = ResourceSignature.CreateKeyPair();
+        File.WriteAllText(SettingsFile, JsonSerializer.Serialize(new { ResourcePublicKey = publicKey }));
+
+        BuildSettings.Load(SettingsFile);
+        Assert.Equal(publicKey, BuildSettings.ResourcePublicKey);
+
+        BuildSettings.Load(scope.GameDir + "/no_such_file.json");
+        Assert.Null(BuildSettings.ResourcePublicKey);
+        Assert.Empty(scope.Lines(LogType.Error));
+    }
+
+    [Theory]
+    [InlineData("{ \"ResourcePublicKey\": ")]
+    [InlineData("[]")]
+    [InlineData("{ \"ResourcePublicKey\": 7 }")]
+    [InlineData("{ \"ResourcePublicKey\": \"not a key\" }")]
+    public void An_invalid_file_is_named_and_leaves_the_default(string json)
+    {
+        File.WriteAllText(SettingsFile, json);
+
+        BuildSettings.Load(SettingsFile);
+
+        Assert.Null(BuildSettings.ResourcePublicKey);
+        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains(SettingsFile));
+    }
+}

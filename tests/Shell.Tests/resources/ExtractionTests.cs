@@ -1,0 +1,143 @@
+using System.IO.Compression;
+using Engine;
+
+namespace Shell.Tests;
+
+public sealed class ExtractionTests : IDisposable
+{
+    private readonly ShellScope scope = new();
+    private readonly GameFolder game;
+
+    public ExtractionTests() =>
+        game = new GameFolder(scope.GameDir)
+            .WriteLua("StartUp.lua", "return 1")
+            .WriteLua("Game/Board.lua", "return 2")
+            .WriteLua("Game/Rules.lua", "return 3");
+
+    public void Dispose() => scope.Dispose();
+
+    private string DataPath => AppConfig.DataPath;
+
+    private static readonly string[] Extracted = ["files.txt", "lua/Game/Board.lua", "lua/Game/Rules.lua", "lua/StartUp.lua"];
+
+    [Fact]
+    public void A_fresh_data_directory_gets_every_listed_file_and_the_bar_moves_per_file()
+    {
+        game.Build();
+        Directory.CreateDirectory(DataPath + "log");
+        File.WriteAllText(DataPath + "log/out_put.txt", "a run that never extracted");
+        var rig = new HotFixRig(scope);
+
+        var fractions = rig.Extract();
+
+        Assert.Equal(Extracted, GameFolder.FilesBelow(DataPath));
+        Assert.Equal(game.ListText, File.ReadAllText(DataPath + "files.txt"));
+        Assert.Equal("return 2", File.ReadAllText(DataPath + "lua/Game/Board.lua"));
+        Assert.Equal([1f / 3, 2f / 3, 1f], fractions);
+        Assert.Contains("正在解包文件:>" + game.Tree.Replace('\\', '/') + "/lua/Game/Rules.lua", scope.Lines(LogType.Log));
+        Assert.Empty(scope.Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void A_complete_data_directory_is_left_alone_and_reported_in_the_same_call()
+    {
+        game.Build();
+        var rig = new HotFixRig(scope);
+        rig.Extract();
+        File.WriteAllText(DataPath + "lua/Local.lua", "kept");
+
+        int done = 0;
+        rig.Manager.CheckExtractResource(_ => Assert.Fail("no progress expected"), () => done++);
+
+        Assert.Equal(1, done);
+        Assert.Equal("kept", File.ReadAllText(DataPath + "lua/Local.lua"));
+        Assert.Contains("AssetsHotFixManager:CheckExtractResource ok", scope.Lines(LogType.Log));
+    }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    public void Line_ends_of_the_packaged_list_do_not_change_what_is_copied(string lineEnd)
+    {
+        game.Build();
+        game.WriteList(game.ListText.Replace("\n", lineEnd));
+        var rig = new HotFixRig(scope);
+
+        rig.Extract();
+
+        Assert.Equal(Extracted, GameFolder.FilesBelow(DataPath));
+        Assert.Empty(scope.Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void A_missing_packaged_file_is_named_skipped_and_the_rest_still_copied()
+    {
+        game.Build();
+        File.Delete(game.Tree + "/lua/Game/Board.lua");
+        var rig = new HotFixRig(scope);
+
+        rig.Extract();
+
+        Assert.Equal(["files.txt", "lua/Game/Rules.lua", "lua/StartUp.lua"], GameFolder.FilesBelow(DataPath));
+        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains(game.Tree.Replace('\\', '/') + "/lua/Game/Board.lua"));
+    }
+
+    [Fact]
+    public void A_missing_packaged_list_is_named_and_the_boot_is_still_told_it_is_done()
+    {
+        var rig = new HotFixRig(scope);
+
+        rig.Extract();
+
+        Assert.Empty(GameFolder.FilesBelow(DataPath));
+        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains("files.txt"));
+    }
+
+    [Theory]
+    [InlineData("../x")]
+    [InlineData("lua/../../x")]
+    [InlineData("/abs")]
+    [InlineData("a\\b")]
+    [InlineData("C:x")]
+    public void Names_that_leave_the_data_directory_are_rejected(string name)
+    {
+        game.Build();
+        // The file an unchecked copy would take exists, so only the check keeps it out.
+        File.WriteAllText(game.Tree + "/../x", "escaped");
+        game.WriteList(game.ListText + name + "|" + Util.md5("escaped") + "\n");
+        var rig = new HotFixRig(scope);
+
+        rig.Extract();
+
+        Assert.Equal(Extracted, GameFolder.FilesBelow(DataPath));
+        Assert.False(File.Exists(scope.GameDir + "/x"));
+        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains("unsafe resource name") && l.EndsWith(name));
+    }
+
+    [Fact]
+    public void Android_reads_the_list_and_every_file_out_of_the_package()
+    {
+        game.Build(android: true);
+        // Only the package holds the tree, as on a phone.
+        Directory.Delete(game.Tree, recursive: true);
+        Application.platform = RuntimePlatform.Android;
+        Application.dataPath = game.Package.Replace('\\', '/');
+        var rig = new HotFixRig(scope);
+
+        rig.Extract();
+
+        Assert.Equal(scope.PersistentDir + "/lantern_hop/", DataPath);
+        Assert.Equal(Extracted, GameFolder.FilesBelow(DataPath));
+        using var package = ZipFile.OpenRead(game.Package);
+        foreach (string name in Extracted)
+        {
+            using var entry = new StreamReader(package.GetEntry("assets/" + name)!.Open());
+            Assert.Equal(entry.ReadToEnd(), File.ReadAllText(DataPath + name));
+        }
+        string root = "jar:file://" + Application.dataPath + "!/assets/";
+        var logs = scope.Lines(LogType.Log).ToList();
+        Assert.Contains(root + "files.txt", logs);
+        Assert.All(Extracted.Skip(1), name => Assert.Contains("正在解包文件:>" + root + name, logs));
+        Assert.Empty(scope.Lines(LogType.Error));
+    }
+}
