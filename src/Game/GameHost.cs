@@ -63,10 +63,8 @@ internal sealed class GameHost(GameOptions options)
             Application.persistentDataPath = persistent.Replace('\\', '/');
         BuildSettings.Load(Path.Combine(gameDir, BuildSettingsFile));
         // Static defaults of the switches; AppConfig.Init() still turns both off on mobile platforms.
-        if (options.Device)
-            AppConfig.DebugMode = false;
-        if (options.Update)
-            AppConfig.UpdateMode = true;
+        AppConfig.DebugMode = !options.Device;
+        AppConfig.UpdateMode = options.Update;
     }
 
     private void RunFrames(EngineLoop loop, IRenderBackend backend)

@@ -1,4 +1,6 @@
-using Engine;
+using System.Diagnostics;
+using Shell;
+using Tools;
 
 namespace Game.Tests;
 
@@ -8,13 +10,7 @@ public sealed class HeadlessRunTests : IDisposable
         ["CheckExtractResource", "UpdateResourceFromNet", "InitAssetBundle", "StartLogin", "StartGame", "Playing"];
 
     private readonly string root = Directory.CreateTempSubdirectory("headless-run-").FullName;
-    private readonly TextWriter console = Console.Out;
-
-    public void Dispose()
-    {
-        Console.SetOut(console);
-        Directory.Delete(root, true);
-    }
+    public void Dispose() => Directory.Delete(root, true);
 
     [Fact]
     public void A_headless_run_of_a_copy_of_the_game_walks_every_boot_state_to_the_console_and_the_log_file()
@@ -22,18 +18,58 @@ public sealed class HeadlessRunTests : IDisposable
         string gameDir = Path.Combine(root, "game");
         CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
         string persistent = Directory.CreateDirectory(Path.Combine(root, "persistent")).FullName;
-        var output = new StringWriter();
-        Console.SetOut(output);
 
-        var options = GameOptions.Parse(["--headless", "--frames", "30", "--game-dir", gameDir, "--persistent-dir", persistent], out _)!;
-        int exitCode = new GameHost(options).Run();
+        var (exitCode, output) = RunGame("--headless", "--frames", "60", "--game-dir", gameDir, "--persistent-dir", persistent);
 
         Assert.Equal(0, exitCode);
-        Assert.DoesNotContain("Error: ", output.ToString());   // the start scene has every part the boot looks for
-        Assert.Equal(states, StateLines(output.ToString()));
+        // The start scene has every part the boot looks for, and the packaged tree every file its list names.
+        Assert.DoesNotContain(output.Split('\n'), line => line.StartsWith("Error: "));
+        Assert.Equal(states, StateLines(output));
         Assert.Equal(states, StateLines(File.ReadAllText(Path.Combine(gameDir, "StreamingAssets", "log", "out_put.txt"))));
         Assert.True(File.Exists(Path.Combine(gameDir, "config_lantern_hop.json")));
-        Assert.Equal(30, Time.frameCount);
+        Assert.True(File.Exists(Path.Combine(gameDir, "StreamingAssets", "lua", "StartUp.lua")));
+    }
+
+    [Fact]
+    public async Task An_update_run_fetches_a_changed_file_from_the_resource_server()
+    {
+        string gameDir = Path.Combine(root, "game");
+        string served = Path.Combine(root, "served");
+        CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
+        CopyTree(Path.Combine(SourceRoot(), "game"), served);
+        File.AppendAllText(Path.Combine(served, "Assets", "AssetBundleRes", "lua", "StartUp.lua"), "-- changed on the server\n");
+        ResourceBuilder.Build(served, android: false, signingKeyFile: null);
+        await using var server = await ResourceServer.StartAsync(ResourceBuilder.TreeDirectory(served));
+        File.WriteAllText(Path.Combine(gameDir, "config_lantern_hop.json"),
+            $$"""{ "FileServerURL": "{{server.BaseAddress.ToString().TrimEnd('/')}}" }""");
+
+        var (exitCode, output) = RunGame("--headless", "--update", "--frames", "240", "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains("更新完成!!", output);
+        Assert.Contains("Main UpdateResourceFromNet OK!!!", output);
+        Assert.Equal(
+            Util.md5file(Path.Combine(ResourceBuilder.TreeDirectory(served), "lua", "StartUp.lua")),
+            Util.md5file(Path.Combine(gameDir, "StreamingAssets", "lua", "StartUp.lua")));
+    }
+
+    /// <summary>Runs the built game executable as its own process, as a user would.</summary>
+    private static (int exitCode, string output) RunGame(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "lantern_hop.dll"));
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var game = Process.Start(start)!;
+        var errors = game.StandardError.ReadToEndAsync();
+        string output = game.StandardOutput.ReadToEnd();
+        if (!game.WaitForExit(TimeSpan.FromMinutes(2)))
+            game.Kill(entireProcessTree: true);
+        return (game.ExitCode, output + errors.Result);
     }
 
     private static IEnumerable<string> StateLines(string text) =>

@@ -44,8 +44,7 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
         string contentPath = Util.AppContentPath();
         bool fromPackage = Application.platform == RuntimePlatform.Android;
 
-        DeleteDirectory(dataPath);
-        Directory.CreateDirectory(dataPath);
+        EmptyDataDirectory(dataPath);
 
         string listSource = JoinContent(contentPath, ListName);
         string listTarget = dataPath + ListName;
@@ -283,17 +282,24 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
         }
     }
 
-    /// <summary>The log writer may recreate its folder inside while the tree goes, so a few tries win that race.</summary>
-    private static void DeleteDirectory(string path)
+    /// <summary>
+    /// Removes everything in the data directory but the log folder: deleting the log file would
+    /// lose the lines this run has written so far.
+    /// </summary>
+    private static void EmptyDataDirectory(string dataPath)
     {
-        for (int attempt = 1; Directory.Exists(path); attempt++)
+        var directory = Directory.CreateDirectory(dataPath);
+        string logFolder = Path.GetFullPath(Path.Combine(dataPath, "log"));
+        foreach (var entry in directory.EnumerateFileSystemInfos())
         {
-            try
+            if (entry is DirectoryInfo folder)
             {
-                Directory.Delete(path, recursive: true);
+                if (Path.GetFullPath(folder.FullName) != logFolder)
+                    folder.Delete(recursive: true);
             }
-            catch (IOException) when (attempt < 10)
+            else
             {
+                entry.Delete();
             }
         }
     }

@@ -87,7 +87,8 @@ public sealed class MainTests : IDisposable
         Assert.True(File.Exists(scope.PersistentDir + "/config_lantern_hop.json"));
         Assert.True(LogHandler.WaitForWriter(TimeSpan.FromSeconds(10)));
         string log = File.ReadAllText(scope.PersistentDir + "/lantern_hop/log/out_put_uneditor.txt");
-        // The first-run extraction empties the data directory, log folder included, so lines from before it may be gone.
+        // The first-run extraction keeps the log folder, so the lines from before it are still there.
+        Assert.Contains(":new_state : CheckExtractResource" + Environment.NewLine, log);
         Assert.Contains(":Main CheckExtractResource OK!!!" + Environment.NewLine, log);
         Assert.Contains(":new_state : Playing" + Environment.NewLine, log);
         Assert.True(File.Exists(scope.PersistentDir + "/lantern_hop/lua/StartUp.lua"));

@@ -25,12 +25,15 @@ public sealed class ExtractionTests : IDisposable
     {
         game.Build();
         Directory.CreateDirectory(DataPath + "log");
-        File.WriteAllText(DataPath + "log/out_put.txt", "a run that never extracted");
+        File.WriteAllText(DataPath + "log/out_put.txt", "this run's log so far");
+        File.WriteAllText(DataPath + "stray.txt", "left by an old version");
         var rig = new HotFixRig(scope);
 
         var fractions = rig.Extract();
 
-        Assert.Equal(Extracted, GameFolder.FilesBelow(DataPath));
+        // The log folder stays, so the lines written before the extraction are kept.
+        Assert.Equal(["files.txt", "log/out_put.txt", "lua/Game/Board.lua", "lua/Game/Rules.lua", "lua/StartUp.lua"], GameFolder.FilesBelow(DataPath).Order(StringComparer.Ordinal));
+        Assert.Equal("this run's log so far", File.ReadAllText(DataPath + "log/out_put.txt"));
         Assert.Equal(game.ListText, File.ReadAllText(DataPath + "files.txt"));
         Assert.Equal("return 2", File.ReadAllText(DataPath + "lua/Game/Board.lua"));
         Assert.Equal([1f / 3, 2f / 3, 1f], fractions);
