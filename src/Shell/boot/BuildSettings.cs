@@ -10,10 +10,16 @@ namespace Shell;
 /// </summary>
 public static class BuildSettings
 {
-    /// <summary>PEM of the resource signing key; null runs updates unsigned.</summary>
+    /// <summary>
+    /// PEM of the resource signing key; null runs updates unsigned. An empty text stands for a key
+    /// that could not be read: no list verifies against it, so updates are refused.
+    /// </summary>
     public static string? ResourcePublicKey { get; set; }
 
-    /// <summary>Reads the file; a missing file leaves the defaults, an invalid one is logged and leaves them too.</summary>
+    /// <summary>
+    /// Reads the file. A missing file leaves the defaults; an unreadable one is logged and refuses
+    /// updates rather than run them unsigned, since it may well have named a key.
+    /// </summary>
     public static void Load(string path)
     {
         ResourcePublicKey = null;
@@ -34,7 +40,8 @@ public static class BuildSettings
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or CryptographicException or IOException)
         {
-            Debug.LogError("BuildSettings file " + path + " is not valid, using the defaults: " + e.Message);
+            Debug.LogError("BuildSettings file " + path + " is not valid, updates from the web server are refused: " + e.Message);
+            ResourcePublicKey = "";
         }
     }
 

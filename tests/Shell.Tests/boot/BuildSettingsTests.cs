@@ -30,13 +30,14 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("[]")]
     [InlineData("{ \"ResourcePublicKey\": 7 }")]
     [InlineData("{ \"ResourcePublicKey\": \"not a key\" }")]
-    public void An_invalid_file_is_named_and_leaves_the_default(string json)
+    public void An_invalid_file_is_named_and_refuses_updates_instead_of_running_them_unsigned(string json)
     {
         File.WriteAllText(SettingsFile, json);
 
         BuildSettings.Load(SettingsFile);
 
-        Assert.Null(BuildSettings.ResourcePublicKey);
+        Assert.Equal("", BuildSettings.ResourcePublicKey);
+        Assert.False(ResourceSignature.Verify("any list"u8.ToArray(), [1, 2, 3], BuildSettings.ResourcePublicKey!));
         Assert.Contains(scope.Lines(LogType.Error), l => l.Contains(SettingsFile));
     }
 }
