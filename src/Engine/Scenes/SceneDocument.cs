@@ -23,6 +23,9 @@ public sealed class SceneDocument
     /// <summary>The file it was read from, or the name given to <see cref="SceneFile.Parse"/>.</summary>
     public string SourceName { get; }
 
+    /// <summary>How many objects <see cref="Instantiate"/> makes at the top level.</summary>
+    public int RootCount => roots.Length;
+
     /// <summary>
     /// Builds the file's roots under <paramref name="parent"/>, or as roots of the active scene.
     /// Every field and reference is set before any creation hook runs; then each root takes its

@@ -55,6 +55,12 @@ internal sealed class ValueConverter(SceneReader reader)
 
     private ValueNode Reference(JsonElement value, Type type, string path)
     {
+        if (AssetValue.IsAssetType(type))
+        {
+            if (AssetValue.PathOf(value) is { Length: > 0 } assetPath)
+                return new AssetValue(assetPath, type, path);
+            throw Expected(path, "an asset { \"asset\": \"path\" } or null", type);
+        }
         if (value.ValueKind != JsonValueKind.Object
             || value.GetPropertyCount() != 1
             || !value.TryGetProperty("ref", out var id)

@@ -1,0 +1,21 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>An <c>{ "asset": "path" }</c> value: an asset found through <see cref="AssetResolver"/> each time the document is built.</summary>
+internal sealed class AssetValue(string assetPath, Type memberType, string path) : ValueNode
+{
+    /// <summary>The member types that take an asset.</summary>
+    public static bool IsAssetType(Type type) =>
+        type == typeof(Sprite) || type == typeof(Texture2D) || type == typeof(Material) || type == typeof(AudioClip)
+        || type == typeof(TextAsset) || type == typeof(ObjectTemplate);
+
+    /// <summary>The path of an <c>{ "asset": "path" }</c> object; null for any other value.</summary>
+    public static string? PathOf(JsonElement value) =>
+        value.ValueKind == JsonValueKind.Object && value.GetPropertyCount() == 1
+        && value.TryGetProperty("asset", out var asset) && asset.ValueKind == JsonValueKind.String
+            ? asset.GetString()
+            : null;
+
+    public override object? Create(SceneBuild build) => AssetResolver.Find(assetPath, memberType, $"{build.SourceName}, {path}");
+}
