@@ -101,7 +101,9 @@ public sealed class RaylibBackend : IRenderBackend
             return;
         }
         var texture = textures.Get(quad.Texture);
-        var source = new Rectangle(0f, 0f, texture.Width, texture.Height);
+        // The uploaded image runs top-down, so a source measured from the bottom row is turned over.
+        var part = quad.Source;
+        var source = new Rectangle(part.x, texture.Height - part.y - part.height, part.width, part.height);
         Raylib.DrawTexturePro(texture, source, destination, System.Numerics.Vector2.Zero, 0f, quad.Color.ToRaylib());
     }
 

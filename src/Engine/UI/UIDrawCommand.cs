@@ -2,20 +2,26 @@ namespace Engine;
 
 /// <summary>
 /// One thing to draw, in screen pixels with the origin at the top-left corner and y down.
-/// <see cref="FontSize"/> is the glyphs' em size in pixels.
+/// <see cref="Source"/> is the part of <see cref="Texture"/> to draw, in texture pixels with y up from its bottom row
+/// (as a sprite's rect); <see cref="FontSize"/> is the glyphs' em size in pixels.
 /// </summary>
 public readonly record struct UIDrawCommand(
     UIDrawKind Kind,
     Rect Rect,
     Color Color,
     Texture2D? Texture,
+    Rect Source,
     string Text,
     float FontSize,
     TextAnchor Alignment)
 {
+    /// <summary>The whole texture, or a plain colour when there is none.</summary>
     public static UIDrawCommand Quad(Rect rect, Color color, Texture2D? texture) =>
-        new(UIDrawKind.Quad, rect, color, texture, "", 0f, TextAnchor.UpperLeft);
+        Quad(rect, color, texture, texture is null ? Rect.zero : new Rect(0f, 0f, texture.width, texture.height));
+
+    public static UIDrawCommand Quad(Rect rect, Color color, Texture2D? texture, Rect source) =>
+        new(UIDrawKind.Quad, rect, color, texture, source, "", 0f, TextAnchor.UpperLeft);
 
     public static UIDrawCommand Label(Rect rect, Color color, string text, float fontSize, TextAnchor alignment) =>
-        new(UIDrawKind.Label, rect, color, null, text, fontSize, alignment);
+        new(UIDrawKind.Label, rect, color, null, Rect.zero, text, fontSize, alignment);
 }
