@@ -36,6 +36,7 @@ internal sealed class GameHost(GameOptions options)
         }
         using var window = backend;
         var loop = new EngineLoop(backend);
+        new ApplicationAssets(gameDir).Install();
         try
         {
             SceneManager.LoadScene(Path.Combine(gameDir, "Assets", StartScene));
