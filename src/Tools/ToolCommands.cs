@@ -9,7 +9,8 @@ internal static class ToolCommands
     public const string Usage = """
         usage: lantern_hop_tools COMMAND [options]
           build-resources   [--game-dir DIR] [--android] [--sign KEYFILE]
-                            lay out <game-dir>/Assets/StreamingAssets and its files.txt from Assets/AssetBundleRes;
+                            lay out <game-dir>/Assets/StreamingAssets from Assets/AssetBundleRes: the bundles,
+                            their manifest bundle StreamingAssets, the loose lua/ folder and files.txt;
                             --android also packs <game-dir>/Build/lantern_hop.apk,
                             --sign KEYFILE writes files.txt.sig with the private key in KEYFILE
           serve-resources   [--game-dir DIR] [--port 8080] [--host 127.0.0.1]
@@ -68,6 +69,8 @@ internal static class ToolCommands
         }
         output.WriteLine($"build-resources: {report.TreeDirectory}: {report.Written.Count} written, {report.Unchanged.Count} unchanged, {report.Removed.Count} removed");
         output.WriteLine($"  list {report.FileListPath}" + (options.Sign is null ? "" : $", signed in {report.SignaturePath}"));
+        if (report.Skipped.Count > 0)
+            output.WriteLine($"  skipped {report.Skipped.Count} source files no bundle takes (no asset kind, or outside a folder): {string.Join(", ", report.Skipped)}");
         if (report.PackagePath is { } package)
             output.WriteLine($"  package {package}");
         return 0;

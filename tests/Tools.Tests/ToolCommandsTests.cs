@@ -87,13 +87,26 @@ public sealed class ToolCommandsTests
         if (keyText is not null)
             File.WriteAllText(keyFile, keyText);
         if (fault == "no Lua sources")
-            game.AddSource("art/hero.png", "png");
+            game.AddSource("art/hero.png", TestMedia.Png(2, 2, 255, 255, 255));
 
         var (code, _, error) = await Run(["build-resources", "--game-dir", game.GameDir, "--sign", keyFile]);
 
         Assert.Equal(1, code);
         Assert.Contains(message, error);
         Assert.False(File.Exists(game.TreeFile("files.txt")));
+    }
+
+    [Fact]
+    public async Task Build_summary_names_the_source_files_no_bundle_takes()
+    {
+        using var game = TempGameFolder.WithSampleSources();
+        game.AddSource("readme.txt", "outside any folder\n");
+        game.AddSource("art/hero.png.meta", "editor notes\n");
+
+        var (code, output, _) = await Run(["build-resources", "--game-dir", game.GameDir]);
+
+        Assert.Equal(0, code);
+        Assert.Contains("skipped 4 source files no bundle takes (no asset kind, or outside a folder): art/hero.png.meta, lua/notes.txt, lua/old.luac, readme.txt", output);
     }
 
     [Fact]

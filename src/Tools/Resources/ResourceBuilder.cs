@@ -5,15 +5,13 @@ namespace Tools;
 
 /// <summary>
 /// Lays out the resource tree <c>&lt;game-dir&gt;/Assets/StreamingAssets</c> from <c>Assets/AssetBundleRes</c>
-/// with its list files.txt, incrementally: unchanged files are left alone and files no source makes any more are removed.
+/// (the loose lua/ folder, the bundles and their manifest bundle) with its list files.txt, incrementally: unchanged files
+/// are left alone and files no source makes any more are removed.
 /// </summary>
 public static class ResourceBuilder
 {
     public const string FileListName = "files.txt";
     public const string SourceFolder = "AssetBundleRes";
-
-    // Each step yields the files it puts into the tree, given the AssetBundleRes folder.
-    private static readonly Func<string, IEnumerable<TreeFile>>[] steps = [LuaSourceStep.Collect];
 
     public static string TreeDirectory(string gameDir) => Path.Combine(Path.GetFullPath(gameDir), "Assets", AppConfig.AssetDir);
 
@@ -36,21 +34,24 @@ public static class ResourceBuilder
         var removed = new List<string>();
         void Record(string name, bool changed) => (changed ? written : unchanged).Add(name);
 
-        Directory.CreateDirectory(treeDir);
-        var names = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var step in steps)
-        {
-            foreach (var file in step(sourceDir))
-            {
-                CheckName(file.Name);
-                if (!names.Add(file.Name))
-                    throw new ResourceBuildException($"two sources make the tree file {file.Name}");
-                Record(file.Name, WriteIfChanged(Path.Combine(treeDir, file.Name), file.Content));
-            }
-        }
+        var skipped = new List<string>();
+        // Every step runs before the tree is touched, so a build that fails leaves the last good tree as it was.
+        List<TreeFile> files = [.. LuaSourceStep.Collect(sourceDir), .. BundleStep.Collect(gameDir, skipped)];
         // First-run extraction takes a missing lua/ folder as "not extracted yet", so a tree without one never works.
-        if (!names.Any(name => name.StartsWith(LuaSourceStep.Folder + "/", StringComparison.Ordinal)))
+        if (!files.Any(file => file.Name.StartsWith(LuaSourceStep.Folder + "/", StringComparison.Ordinal)))
             throw new ResourceBuildException($"no Lua files under {Path.Combine(sourceDir, LuaSourceStep.Folder)}");
+
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            CheckName(file.Name);
+            if (!names.Add(file.Name))
+                throw new ResourceBuildException($"two sources make the tree file {file.Name}");
+        }
+
+        Directory.CreateDirectory(treeDir);
+        foreach (var file in files)
+            Record(file.Name, WriteIfChanged(Path.Combine(treeDir, file.Name), file.Content));
 
         RemoveStaleFiles(treeDir, names, keepSignature: key is not null, removed);
 
@@ -75,7 +76,7 @@ public static class ResourceBuilder
         }
         written.Sort(StringComparer.Ordinal);
         unchanged.Sort(StringComparer.Ordinal);
-        return new BuildReport(treeDir, written, unchanged, removed, packagePath);
+        return new BuildReport(treeDir, written, unchanged, removed, skipped, packagePath);
     }
 
     private static void CheckName(string name)

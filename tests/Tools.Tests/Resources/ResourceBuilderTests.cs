@@ -10,26 +10,26 @@ public sealed class ResourceBuilderTests
     private static readonly DateTime oldTime = new(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     [Fact]
-    public void Tree_holds_the_lua_sources_and_files_txt_lists_them_in_ordinal_order()
+    public void Tree_holds_the_lua_sources_and_the_bundles_and_files_txt_lists_them_all_in_ordinal_order()
     {
         using var game = TempGameFolder.WithSampleSources();
 
         var report = ResourceBuilder.Build(game.GameDir, android: false, signingKeyFile: null);
 
-        Assert.Equal(["files.txt", .. TempGameFolder.SampleTreeNames], game.TreeNames());
+        string[] all = [.. TempGameFolder.SampleTreeNames.Append("files.txt").Order(StringComparer.Ordinal)];
+        Assert.Equal(all, game.TreeNames());
+        foreach (string name in TempGameFolder.SampleLuaNames)
+            Assert.Equal(File.ReadAllBytes(Path.Combine(game.SourceDir, name)), File.ReadAllBytes(game.TreeFile(name)));
         var expected = new StringBuilder();
         foreach (string name in TempGameFolder.SampleTreeNames)
-        {
-            byte[] source = File.ReadAllBytes(Path.Combine(game.SourceDir, name));
-            Assert.Equal(source, File.ReadAllBytes(game.TreeFile(name)));
-            expected.Append(name).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(source))).Append('\n');
-        }
+            expected.Append(name).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(game.TreeFile(name))))).Append('\n');
         byte[] list = File.ReadAllBytes(report.FileListPath);
         Assert.Equal(Encoding.UTF8.GetBytes(expected.ToString()), list);   // exact bytes: no BOM, no "\r", final "\n"
         Assert.Equal(game.TreeFile("files.txt"), report.FileListPath);
-        Assert.Equal(["files.txt", .. TempGameFolder.SampleTreeNames], report.Written);
+        Assert.Equal(all, report.Written);
         Assert.Empty(report.Unchanged);
         Assert.Empty(report.Removed);
+        Assert.Equal(["lua/notes.txt", "lua/old.luac"], report.Skipped);
         Assert.Null(report.PackagePath);
     }
 
@@ -54,7 +54,7 @@ public sealed class ResourceBuilderTests
 
         var changed = ResourceBuilder.Build(game.GameDir, android: false, signingKeyFile: null);
 
-        Assert.Equal(["files.txt", "lua/alpha.lua"], changed.Written);
+        Assert.Equal(["StreamingAssets", "files.txt", "lua/alpha.lua", "primitive"], changed.Written);
         Assert.Equal(["files.txt.sig", "lua/net/Network.lua", "old/stray.bin"], changed.Removed);
         Assert.False(Directory.Exists(game.TreeFile("lua/net")));
         Assert.False(Directory.Exists(game.TreeFile("old")));

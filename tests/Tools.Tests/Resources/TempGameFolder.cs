@@ -1,11 +1,19 @@
+using System.Text;
+
 namespace Tools.Tests;
 
-/// <summary>A game folder in a temporary directory, with Lua sources nested a few folders deep.</summary>
+/// <summary>A game folder in a temporary directory, with Lua sources nested a few folders deep and an image.</summary>
 internal sealed class TempGameFolder : IDisposable
 {
-    /// <summary>The tree names the sample sources make, in ordinal order ("Z" before "a", "." before "/").</summary>
-    public static readonly string[] SampleTreeNames =
+    /// <summary>The loose Lua files the sample sources make, in ordinal order ("Z" before "a", "." before "/").</summary>
+    public static readonly string[] SampleLuaNames =
         ["lua/StartUp.lua", "lua/Zeta.lua", "lua/alpha.lua", "lua/net.lua", "lua/net/Network.lua", "lua/ui/panels/Login.lua"];
+
+    /// <summary>The manifest bundle and the four base bundles, which every build makes.</summary>
+    public static readonly string[] BaseBundleNames = ["StreamingAssets", "art", "gameprefab", "primitive", "sound"];
+
+    /// <summary>Every tree name the sample sources make but files.txt, in ordinal order.</summary>
+    public static readonly string[] SampleTreeNames = [.. SampleLuaNames.Concat(BaseBundleNames).Order(StringComparer.Ordinal)];
 
     public TempGameFolder()
     {
@@ -33,15 +41,17 @@ internal sealed class TempGameFolder : IDisposable
         game.AddSource("lua/ui/panels/Login.lua", "Login = {}\n");
         game.AddSource("lua/notes.txt", "not a script\n");
         game.AddSource("lua/old.luac", "compiled\n");
-        game.AddSource("art/hero.png", "png");
+        game.AddSource("art/hero.png", TestMedia.Png(4, 2, 240, 160, 60));
         return game;
     }
 
-    public void AddSource(string name, string text)
+    public void AddSource(string name, string text) => AddSource(name, Encoding.UTF8.GetBytes(text));
+
+    public void AddSource(string name, byte[] content)
     {
         string path = Path.Combine(SourceDir, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        File.WriteAllBytes(path, content);
     }
 
     public string TreeFile(string name) => Path.Combine(TreeDir, name);
