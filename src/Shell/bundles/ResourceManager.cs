@@ -28,6 +28,7 @@ public sealed class ResourceManager : ScriptBehaviour
 
     private readonly WaitForSeconds dependencyWait = new(DependencyWaitStepMs / 1000f);
     private readonly Func<string, Type, EngineObject?> resolveAsset;
+    private Func<string, Type, EngineObject?>? earlierResolver;
     private string m_BaseDownloadingURL = "";
     private SourceManifest? sourceManifest;
 
@@ -38,7 +39,7 @@ public sealed class ResourceManager : ScriptBehaviour
     /// <summary>Bundles with a routine at work; no list marks a bundle loaded only as another's dependency.</summary>
     internal readonly Dictionary<string, List<LoadAssetRequest>?> m_LoadRequests = [];
 
-    public ResourceManager() => resolveAsset = ResolveAsset;
+    public ResourceManager() => resolveAsset = (path, type) => ResolveAsset(path, type) ?? earlierResolver?.Invoke(path, type);
 
     /// <exception cref="InvalidOperationException">No manager has been created yet.</exception>
     public static ResourceManager GetInstance() =>
@@ -211,6 +212,8 @@ public sealed class ResourceManager : ScriptBehaviour
     {
         Debug.Log("resource manager start");
         _instance = this;
+        // A resolver installed before, such as the application's own assets, stays as the fallback.
+        earlierResolver = AssetResolver.Resolve;
         AssetResolver.Resolve = resolveAsset;
     }
 
@@ -219,7 +222,7 @@ public sealed class ResourceManager : ScriptBehaviour
         if (_instance == this)
             _instance = null;
         if (AssetResolver.Resolve == resolveAsset)
-            AssetResolver.Resolve = null;
+            AssetResolver.Resolve = earlierResolver;
     }
 
     /// <summary>Serves every request queued for the bundle, loading it first when needed.</summary>
