@@ -54,6 +54,7 @@ public sealed class Main : ScriptBehaviour
         AppConfig.Init();
         DontDestroyOnLoad(gameObject);
         gameObject.AddComponent<ThreadManager>();
+        gameObject.AddComponent<ResourceManager>();
         Debug.Log("loading view active in main");
         FindLoadingView();
         JumpToState(State.CheckExtractResource);
@@ -100,8 +101,7 @@ public sealed class Main : ScriptBehaviour
     private void EnterInitAssetBundle()
     {
         SetLoadingView(0.8f, "初始化游戏资源...");
-        // No bundle manager is built in yet: nothing to load before the scripts.
-        JumpToState(State.StartLogin);
+        ResourceManager.GetInstance().Initialize(AppConfig.AssetDir, OnManifestReady);
     }
 
     private void EnterStartLogin()
@@ -133,6 +133,30 @@ public sealed class Main : ScriptBehaviour
     {
         Debug.Log(result.Length == 0 ? "Main UpdateResourceFromNet OK!!!" : result);
         JumpToState(State.InitAssetBundle);
+    }
+
+    /// <summary>Debug mode reads scripts and assets from the project folders; otherwise the base bundles load one after the other.</summary>
+    private void OnManifestReady()
+    {
+        if (AppConfig.DebugMode)
+        {
+            JumpToState(State.StartLogin);
+            return;
+        }
+        LoadBaseBundle("primitive", _ =>
+            LoadBaseBundle("gameprefab", _ =>
+                LoadBaseBundle("art", _ =>
+                    LoadBaseBundle("sound", OnBaseBundlesLoaded))));
+    }
+
+    private static void LoadBaseBundle(string name, Action<EngineObject?[]?> loaded) =>
+        ResourceManager.GetInstance().LoadAsset<AssetBundleManifest>(name, ["AssetBundleManifest"], loaded, null);
+
+    /// <summary>The bundle manager gives one slot per name once "sound" is in, so an empty array means it never loaded.</summary>
+    private void OnBaseBundlesLoaded(EngineObject?[]? assets)
+    {
+        if (assets is { Length: > 0 })
+            JumpToState(State.StartLogin);
     }
 
     private void FindLoadingView()
