@@ -90,13 +90,11 @@ public sealed class ResourceManager : ScriptBehaviour
         var request = new LoadAssetRequest(typeof(T), assetNames, action, func);
         if (m_LoadRequests.TryGetValue(name, out var requests))
         {
-            if (requests is not null)
-            {
+            // No list: the bundle is loading as a dependency, and that walk starts the serving routine once it is in.
+            if (requests is null)
+                m_LoadRequests[name] = [request];
+            else
                 requests.Add(request);
-                return;
-            }
-            // The bundle is loading as a dependency: the dependency walk starts the serving routine once it is in.
-            m_LoadRequests[name] = [request];
             return;
         }
         m_LoadRequests[name] = [request];

@@ -89,6 +89,18 @@ public sealed class SourceModeTests : IDisposable
     }
 
     [Fact]
+    public void A_template_naming_a_missing_asset_is_logged_and_the_rest_still_loads()
+    {
+        game.Write("gamePrefab/Broken.prefab", """{ "objects": [ { "name": "b", "components": [ { "type": "Engine.Image", "fields": { "sprite": { "asset": "Assets/AssetBundleRes/art/gone.png" } } } ] } ] }"""u8.ToArray());
+
+        manager.Initialize("StreamingAssets", null);
+
+        Assert.Contains("gone.png", Assert.Single(scope.Lines(LogType.Error)));
+        Assert.Empty(manager.m_AssetBundleManifest!.GetAllDependencies("gameprefab"));
+        Assert.NotNull(manager.LoadSpriteSync("hero"));
+    }
+
+    [Fact]
     public void Paths_the_sources_do_not_hold_fall_back_to_the_resolver_installed_before()
     {
         scope.Loop.Shutdown();
