@@ -89,6 +89,23 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Equal((0, 0, 255), blue.Rgb(640, 360));
     }
 
+    [WindowFact]
+    public void A_sprite_shows_only_its_rect_counted_from_the_bottom_row()
+    {
+        var canvas = new GameObject("UICanvas", typeof(RectTransform), typeof(Canvas));
+        var texture = new Texture2D(2, 4);
+        texture.SetPixels32([.. Enumerable.Repeat(new Color32(0, 255, 0, 255), 4), .. Enumerable.Repeat(new Color32(255, 0, 0, 255), 4)]);
+        texture.Apply();
+        var icon = Child(canvas, "icon", typeof(Image));
+        icon.GetComponent<Image>()!.sprite = Sprite.Create(texture, new Rect(0f, 0f, 2f, 2f), new Vector2(0.5f, 0.5f));
+        icon.sizeDelta = new Vector2(200f, 200f);
+
+        using var shot = Capture("sprite_bottom_half.png");
+
+        Assert.Equal((0, 255, 0), shot.Rgb(640, 360));
+        Assert.Equal((0, 255, 0), shot.Rgb(640, 320));   // past half a texel from the edge, where filtering would blend in the red row above
+    }
+
     private Screenshot Capture(string fileName)
     {
         string path = Path.Combine(screenshots, fileName);

@@ -83,6 +83,26 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void Image_draws_its_sprite_rect_in_place_of_its_texture_while_the_sprite_lives()
+    {
+        var sheet = new Texture2D(8, 8);
+        var plain = new Texture2D(2, 2);
+        var image = UIFixture.Box(UIFixture.Canvas("UICanvas"), "icon", Color.white);
+        image.texture = plain;
+        image.sprite = Sprite.Create(sheet, new Rect(2f, 4f, 4f, 2f), new Vector2(0.5f, 0.5f));
+
+        var drawn = Assert.Single(ui.Frame());
+        Assert.Same(sheet, drawn.Texture);
+        Assert.Equal(new Rect(2f, 4f, 4f, 2f), drawn.Source);
+
+        EngineObject.DestroyImmediate(image.sprite);
+
+        drawn = Assert.Single(ui.Frame());
+        Assert.Same(plain, drawn.Texture);
+        Assert.Equal(new Rect(0f, 0f, 2f, 2f), drawn.Source);
+    }
+
+    [Fact]
     public void A_graphic_on_a_plain_object_gets_a_rect_transform()
     {
         var image = new GameObject("plain").AddComponent<Image>();
