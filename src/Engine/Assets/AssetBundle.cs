@@ -37,7 +37,9 @@ public sealed class AssetBundle : EngineObject
         var request = new AssetBundleCreateRequest();
         Task.Run(() =>
         {
-            var (bundle, error) = FilePathOf(url) is { } path ? Open(path, version, crc) : (null, $"Failed to load AssetBundle {url}: only file:// URLs and file paths are supported");
+            var (bundle, error) = FilePathOf(url) is { } path
+                ? Open(path, version, crc)
+                : (null, $"Failed to load AssetBundle {url}: only file:// URLs and file paths are supported");
             loop.Post(() =>
             {
                 if (error is not null)
@@ -83,7 +85,7 @@ public sealed class AssetBundle : EngineObject
         {
             return Answer(Keep(index, AssetCodec.Decode(entry.Kind, entry.Path, ReadData(entry))), type);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogError(LoadFailure(entry, e));
             return null;
@@ -121,8 +123,9 @@ public sealed class AssetBundle : EngineObject
                 if (entry.Kind != AssetKind.Material)
                     decoded = AssetCodec.Decode(entry.Kind, entry.Path, data);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // Whatever goes wrong, the request must still complete.
                 error = LoadFailure(entry, e);
             }
             loop.Post(() => FinishLoad(request, index, type, data, decoded, error));
@@ -179,7 +182,7 @@ public sealed class AssetBundle : EngineObject
         {
             return (null, $"Failed to load AssetBundle {path}: the file does not exist");
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return (null, $"Failed to load AssetBundle {path}: {e.Message}");
         }
@@ -259,7 +262,7 @@ public sealed class AssetBundle : EngineObject
         {
             request.Finish(Answer(Keep(index, decoded ?? AssetCodec.Decode(entry.Kind, entry.Path, data)), type));
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogError(LoadFailure(entry, e));
             request.Finish(null);

@@ -9,7 +9,16 @@ internal static class ImageDecoder
     /// <summary>Throws <see cref="InvalidDataException"/> when the bytes are no image the decoder knows.</summary>
     public static void Check(byte[] data)
     {
-        if (ImageInfo.FromStream(new MemoryStream(data, writable: false)) is not { Width: > 0, Height: > 0 })
+        ImageInfo? info;
+        try
+        {
+            info = ImageInfo.FromStream(new MemoryStream(data, writable: false));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"not a PNG or JPEG image: {e.Message}", e);
+        }
+        if (info is not { Width: > 0, Height: > 0 })
             throw new InvalidDataException("not a PNG or JPEG image");
     }
 
