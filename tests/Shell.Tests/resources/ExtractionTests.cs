@@ -23,7 +23,7 @@ public sealed class ExtractionTests : IDisposable
     [Fact]
     public void A_fresh_data_directory_gets_every_listed_file_and_the_bar_moves_per_file()
     {
-        game.Build();
+        game.BuildLooseFiles();
         Directory.CreateDirectory(DataPath + "log");
         File.WriteAllText(DataPath + "log/out_put.txt", "this run's log so far");
         File.WriteAllText(DataPath + "stray.txt", "left by an old version");
@@ -44,7 +44,7 @@ public sealed class ExtractionTests : IDisposable
     [Fact]
     public void A_complete_data_directory_is_left_alone_and_reported_in_the_same_call()
     {
-        game.Build();
+        game.BuildLooseFiles();
         var rig = new HotFixRig(scope);
         rig.Extract();
         File.WriteAllText(DataPath + "lua/Local.lua", "kept");
@@ -62,7 +62,7 @@ public sealed class ExtractionTests : IDisposable
     [InlineData("\r\n")]
     public void Line_ends_of_the_packaged_list_do_not_change_what_is_copied(string lineEnd)
     {
-        game.Build();
+        game.BuildLooseFiles();
         game.WriteList(game.ListText.Replace("\n", lineEnd));
         var rig = new HotFixRig(scope);
 
@@ -75,7 +75,7 @@ public sealed class ExtractionTests : IDisposable
     [Fact]
     public void A_missing_packaged_file_is_named_skipped_and_the_rest_still_copied()
     {
-        game.Build();
+        game.BuildLooseFiles();
         File.Delete(game.Tree + "/lua/Game/Board.lua");
         var rig = new HotFixRig(scope);
 
@@ -104,7 +104,7 @@ public sealed class ExtractionTests : IDisposable
     [InlineData("C:x")]
     public void Names_that_leave_the_data_directory_are_rejected(string name)
     {
-        game.Build();
+        game.BuildLooseFiles();
         // The file an unchecked copy would take exists, so only the check keeps it out.
         File.WriteAllText(game.Tree + "/../x", "escaped");
         game.WriteList(game.ListText + name + "|" + Util.md5("escaped") + "\n");
@@ -120,7 +120,7 @@ public sealed class ExtractionTests : IDisposable
     [Fact]
     public void Android_reads_the_list_and_every_file_out_of_the_package()
     {
-        game.Build(android: true);
+        game.BuildLooseFiles(android: true);
         // Only the package holds the tree, as on a phone.
         Directory.Delete(game.Tree, recursive: true);
         Application.platform = RuntimePlatform.Android;

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Tools;
 
 namespace Shell.Tests;
@@ -22,6 +23,38 @@ internal sealed class GameFolder(string dir)
     public GameFolder Build(bool android = false, string? signingKeyFile = null)
     {
         ResourceBuilder.Build(Dir, android, signingKeyFile);
+        return this;
+    }
+
+    /// <summary>
+    /// Lays out only the loose lua/ files and their files.txt (and the signature and package when asked):
+    /// delivery does not care what the files hold, so its tests keep bundles out of their counts.
+    /// </summary>
+    public GameFolder BuildLooseFiles(bool android = false, string? signingKeyFile = null)
+    {
+        string sources = Path.Combine(Dir, "Assets", ResourceBuilder.SourceFolder);
+        if (Directory.Exists(Tree))
+            Directory.Delete(Tree, recursive: true);
+        var list = new System.Text.StringBuilder();
+        foreach (string name in FilesBelow(sources).Where(n => n.StartsWith("lua/", StringComparison.Ordinal)))
+        {
+            string target = Path.Combine(Tree, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(sources, name), target);
+            list.Append(name).Append('|').Append(Util.md5file(target)).Append('\n');
+        }
+        byte[] listBytes = System.Text.Encoding.UTF8.GetBytes(list.ToString());
+        File.WriteAllBytes(Path.Combine(Tree, ResourceBuilder.FileListName), listBytes);
+        if (signingKeyFile is not null)
+            File.WriteAllBytes(Path.Combine(Tree, ResourceSignature.SignatureFileName), ResourceSignature.Sign(listBytes, File.ReadAllText(signingKeyFile)));
+        if (android)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Package)!);
+            File.Delete(Package);
+            using var package = ZipFile.Open(Package, ZipArchiveMode.Create);
+            foreach (string name in FilesBelow(Tree))
+                package.CreateEntryFromFile(Path.Combine(Tree, name), "assets/" + name);
+        }
         return this;
     }
 

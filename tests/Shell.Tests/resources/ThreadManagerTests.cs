@@ -11,7 +11,7 @@ public sealed class ThreadManagerTests : IDisposable
 
     public ThreadManagerTests()
     {
-        tree = new GameFolder(scope.Root + "/server").WriteLua("StartUp.lua", new string('x', 300_000)).Build();
+        tree = new GameFolder(scope.Root + "/server").WriteLua("StartUp.lua", new string('x', 300_000)).BuildLooseFiles();
         served = ServedTree.Start(tree.Tree);
     }
 

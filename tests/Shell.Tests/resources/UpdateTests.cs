@@ -17,12 +17,12 @@ public sealed class UpdateTests : IDisposable
         new GameFolder(scope.GameDir)
             .WriteLua("StartUp.lua", "return 1")
             .WriteLua("Game/Board.lua", "return 2")
-            .Build();
+            .BuildLooseFiles();
         server = new GameFolder(scope.Root + "/server")
             .WriteLua("StartUp.lua", "return 1")
             .WriteLua("Game/Board.lua", "return 'two'")
             .WriteLua("Extra.lua", "return 3")
-            .Build();
+            .BuildLooseFiles();
         rig = new HotFixRig(scope);
         rig.Extract();
     }
@@ -230,7 +230,7 @@ public sealed class UpdateTests : IDisposable
     {
         var (privateKey, publicKey) = ResourceSignature.CreateKeyPair();
         File.WriteAllText(scope.Root + "/signing.pem", privateKey);
-        server.Build(signingKeyFile: scope.Root + "/signing.pem");
+        server.BuildLooseFiles(signingKeyFile: scope.Root + "/signing.pem");
         BuildSettings.ResourcePublicKey = publicKey;
     }
 
