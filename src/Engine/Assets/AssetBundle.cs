@@ -1,3 +1,4 @@
+using Microsoft.Win32.SafeHandles;
 namespace Engine;
 
 /// <summary>
@@ -13,6 +14,11 @@ public sealed class AssetBundle : EngineObject
     private readonly string filePath;
     private readonly AssetBundleEntry[] entries;
     private readonly EngineObject?[] loaded;   // by index entry; main thread
+    private readonly Dictionary<string, int> byPath = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, int> byShortName = new(StringComparer.OrdinalIgnoreCase);
+    // Open for the bundle's life: positional reads from any thread, no open per asset. Deleting or
+    // replacing the file stays possible; reads then see the bundle as it was opened.
+    private readonly SafeFileHandle file;
 
     private AssetBundle(string filePath, Hash128 contentHash, AssetBundleEntry[] entries)
     {
@@ -21,6 +27,12 @@ public sealed class AssetBundle : EngineObject
         this.entries = entries;
         loaded = new EngineObject?[entries.Length];
         name = Path.GetFileName(filePath);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            byPath.TryAdd(entries[i].Path, i);
+            byShortName.TryAdd(entries[i].ShortName, i);
+        }
+        file = File.OpenHandle(filePath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
     }
 
     /// <summary>The hash the writer stored: equal content, equal hash.</summary>
@@ -148,6 +160,7 @@ public sealed class AssetBundle : EngineObject
             }
         }
         Array.Clear(loaded);
+        file.Dispose();
         MarkDead();
     }
 
@@ -201,11 +214,8 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>A full path first, then the first short name in index order.</summary>
-    private int Find(string name)
-    {
-        int index = Array.FindIndex(entries, entry => string.Equals(entry.Path, name, StringComparison.OrdinalIgnoreCase));
-        return index >= 0 ? index : Array.FindIndex(entries, entry => string.Equals(entry.ShortName, name, StringComparison.OrdinalIgnoreCase));
-    }
+    private int Find(string name) =>
+        byPath.TryGetValue(name, out int index) || byShortName.TryGetValue(name, out index) ? index : -1;
 
     private static bool Answers(AssetKind kind, Type type) =>
         type.IsAssignableFrom(ClassOf(kind)) || (kind == AssetKind.Sprite && type == typeof(Texture2D));
@@ -272,10 +282,14 @@ public sealed class AssetBundle : EngineObject
     /// <remarks>Any thread.</remarks>
     private byte[] ReadData(AssetBundleEntry entry)
     {
-        using var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
         var data = new byte[entry.Length];
-        file.Position = entry.Offset;
-        file.ReadExactly(data);
+        for (int read = 0; read < data.Length;)
+        {
+            int got = RandomAccess.Read(file, data.AsSpan(read), entry.Offset + read);
+            if (got == 0)
+                throw new EndOfStreamException();
+            read += got;
+        }
         return data;
     }
 
