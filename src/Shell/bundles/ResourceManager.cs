@@ -311,6 +311,7 @@ public sealed class ResourceManager : ScriptBehaviour
         if (m_LoadedAssetBundles.TryGetValue(abName, out var stale))
             stale.m_AssetBundle.Unload(false);
         m_LoadedAssetBundles[abName] = new AssetBundleInfo(bundle);
+        Debug.Log("ResourceManager loaded bundle " + abName + (sourceManifest is null ? " from " + url : " from the source tree"));
     }
 
     /// <summary>Waits until no routine works on the bundle, at most 1000 waits of 0.03 s; running out is silent.</summary>
