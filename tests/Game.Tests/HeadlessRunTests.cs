@@ -53,6 +53,22 @@ public sealed class HeadlessRunTests : IDisposable
             Util.md5file(Path.Combine(gameDir, "StreamingAssets", "lua", "StartUp.lua")));
     }
 
+    [Fact]
+    public void A_device_run_boots_from_the_manifest_and_the_four_base_bundles()
+    {
+        string gameDir = Path.Combine(root, "game");
+        CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
+        ResourceBuilder.Build(gameDir, android: false, signingKeyFile: null);
+
+        var (exitCode, output) = RunGame("--device", "--headless", "--frames", "120", "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
+
+        Assert.Equal(0, exitCode);
+        string[] loaded = [.. output.Split('\n').Where(l => l.StartsWith("ResourceManager loaded bundle ")).Select(l => l.Split(' ')[3])];
+        Assert.Equal(["StreamingAssets", "primitive", "gameprefab", "art", "sound"], loaded);
+        Assert.True(output.IndexOf("ResourceManager loaded bundle sound", StringComparison.Ordinal) < output.IndexOf("new_state : StartLogin", StringComparison.Ordinal));
+        Assert.Equal(states, StateLines(output));
+    }
+
     /// <summary>Runs the built game executable as its own process, as a user would.</summary>
     private static (int exitCode, string output) RunGame(params string[] args)
     {
