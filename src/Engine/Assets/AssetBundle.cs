@@ -91,11 +91,11 @@ public sealed class AssetBundle : EngineObject
         if (index < 0)
             return null;
         if (Kept(index) is { } kept)
-            return Answer(kept, type);
+            return AssetCodec.AnswerAs(kept, type);
         var entry = entries[index];
         try
         {
-            return Answer(Keep(index, AssetCodec.Decode(entry.Kind, entry.Path, ReadData(entry))), type);
+            return AssetCodec.AnswerAs(Keep(index, AssetCodec.Decode(entry.Kind, entry.Path, ReadData(entry))), type);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -119,7 +119,7 @@ public sealed class AssetBundle : EngineObject
         int index = FindLoadable(name, type);
         if (index < 0 || Kept(index) is not null)
         {
-            loop.Post(() => request.Finish(index < 0 || Kept(index) is not { } kept ? null : Answer(kept, type)));
+            loop.Post(() => request.Finish(index < 0 || Kept(index) is not { } kept ? null : AssetCodec.AnswerAs(kept, type)));
             return request;
         }
         var entry = entries[index];
@@ -210,29 +210,12 @@ public sealed class AssetBundle : EngineObject
             return -1;
         }
         int index = Find(name);
-        return index >= 0 && Answers(entries[index].Kind, type) ? index : -1;
+        return index >= 0 && AssetCodec.Answers(entries[index].Kind, type) ? index : -1;
     }
 
     /// <summary>A full path first, then the first short name in index order.</summary>
     private int Find(string name) =>
         byPath.TryGetValue(name, out int index) || byShortName.TryGetValue(name, out index) ? index : -1;
-
-    private static bool Answers(AssetKind kind, Type type) =>
-        type.IsAssignableFrom(ClassOf(kind)) || (kind == AssetKind.Sprite && type == typeof(Texture2D));
-
-    private static Type ClassOf(AssetKind kind) => kind switch
-    {
-        AssetKind.Text => typeof(TextAsset),
-        AssetKind.Texture => typeof(Texture2D),
-        AssetKind.Sprite => typeof(Sprite),
-        AssetKind.Material => typeof(Material),
-        AssetKind.ObjectTemplate => typeof(ObjectTemplate),
-        AssetKind.AudioClip => typeof(AudioClip),
-        _ => typeof(AssetBundleManifest),
-    };
-
-    private static EngineObject Answer(EngineObject asset, Type type) =>
-        asset is Sprite sprite && type == typeof(Texture2D) ? sprite.texture : asset;
 
     /// <summary>The asset decoded before, unless it (or a sprite's texture) has been destroyed since.</summary>
     private EngineObject? Kept(int index) => loaded[index] switch
@@ -264,13 +247,13 @@ public sealed class AssetBundle : EngineObject
         }
         if (Kept(index) is { } kept)
         {
-            request.Finish(Answer(kept, type));
+            request.Finish(AssetCodec.AnswerAs(kept, type));
             return;
         }
         var entry = entries[index];
         try
         {
-            request.Finish(Answer(Keep(index, decoded ?? AssetCodec.Decode(entry.Kind, entry.Path, data)), type));
+            request.Finish(AssetCodec.AnswerAs(Keep(index, decoded ?? AssetCodec.Decode(entry.Kind, entry.Path, data)), type));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -69,6 +69,29 @@ public static class AssetCodec
         return asset;
     }
 
+    /// <summary>
+    /// Whether an asset of <paramref name="kind"/> answers a load that asks for <paramref name="type"/>:
+    /// its own class or a base of it, and a sprite also for <see cref="Texture2D"/> (its texture).
+    /// </summary>
+    public static bool Answers(AssetKind kind, Type type) =>
+        type.IsAssignableFrom(ClassOf(kind)) || (kind == AssetKind.Sprite && type == typeof(Texture2D));
+
+    /// <summary>What a load asking for <paramref name="type"/> hands out: a sprite's texture for <see cref="Texture2D"/>, else the asset.</summary>
+    public static EngineObject AnswerAs(EngineObject asset, Type type) =>
+        asset is Sprite sprite && type == typeof(Texture2D) ? sprite.texture : asset;
+
+    private static Type ClassOf(AssetKind kind) => kind switch
+    {
+        AssetKind.Text => typeof(TextAsset),
+        AssetKind.Texture => typeof(Texture2D),
+        AssetKind.Sprite => typeof(Sprite),
+        AssetKind.Material => typeof(Material),
+        AssetKind.ObjectTemplate => typeof(ObjectTemplate),
+        AssetKind.AudioClip => typeof(AudioClip),
+        AssetKind.Manifest => typeof(AssetBundleManifest),
+        _ => typeof(void),
+    };
+
     /// <summary>The asset paths a template (its <c>{"asset": "..."}</c> values) or a material (its "texture") names, first mention first.</summary>
     public static IEnumerable<string> ReferencedAssets(AssetKind kind, byte[] sourceBytes)
     {

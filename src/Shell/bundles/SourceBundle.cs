@@ -56,24 +56,8 @@ public sealed class SourceBundle(IReadOnlyList<SourceAsset> assets) : LoadedBund
     {
         var asset = assets.FirstOrDefault(a => a.AssetPath.Equals(name, StringComparison.OrdinalIgnoreCase))
             ?? assets.FirstOrDefault(a => Path.GetFileNameWithoutExtension(a.AssetPath).Equals(name, StringComparison.OrdinalIgnoreCase));
-        return asset is not null && Answers(asset.Kind, type) ? asset : null;
+        return asset is not null && AssetCodec.Answers(asset.Kind, type) ? asset : null;
     }
-
-    /// <summary>The type rules of bundle files: a sprite also answers for its texture.</summary>
-    private static bool Answers(AssetKind kind, Type type) =>
-        type.IsAssignableFrom(TypeOf(kind)) || (kind == AssetKind.Sprite && type == typeof(Texture2D));
-
-    private static Type TypeOf(AssetKind kind) => kind switch
-    {
-        AssetKind.Text => typeof(TextAsset),
-        AssetKind.Texture => typeof(Texture2D),
-        AssetKind.Sprite => typeof(Sprite),
-        AssetKind.Material => typeof(Material),
-        AssetKind.ObjectTemplate => typeof(ObjectTemplate),
-        AssetKind.AudioClip => typeof(AudioClip),
-        AssetKind.Manifest => typeof(AssetBundleManifest),
-        _ => typeof(void),
-    };
 
     /// <summary>The bytes the build would store for the asset.</summary>
     /// <remarks>Any thread.</remarks>
@@ -114,7 +98,7 @@ public sealed class SourceBundle(IReadOnlyList<SourceAsset> assets) : LoadedBund
             return null;
         }
         taken.Add(read.Asset);
-        return read.Asset is Sprite sprite && type == typeof(Texture2D) ? sprite.texture : read.Asset;
+        return AssetCodec.AnswerAs(read.Asset, type);
     }
 
     private sealed record SourceRead(byte[]? Data, EngineObject? Asset, string? Error);
