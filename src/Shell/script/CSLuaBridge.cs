@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace Shell;
@@ -31,7 +30,7 @@ public sealed class CSLuaBridge
         if (funcs.TryGetValue(funcID, out var func))
             func();
         else
-            Debug.LogError("has no bind lua func : " + Id(funcID));
+            Debug.LogError("has no bind lua func : " + funcID);
     }
 
     /// <exception cref="InvalidOperationException">The id is already bound in this family; the first binding stays.</exception>
@@ -42,7 +41,7 @@ public sealed class CSLuaBridge
         if (funcsNum.TryGetValue(funcID, out var func))
             func(arge1);
         else
-            Debug.LogError("has no bind lua funcnum : " + Id(funcID));
+            Debug.LogError("has no bind lua funcnum : " + funcID);
     }
 
     /// <exception cref="InvalidOperationException">The id is already bound in this family; the first binding stays.</exception>
@@ -53,7 +52,7 @@ public sealed class CSLuaBridge
         if (funcs2Num.TryGetValue(funcID, out var func))
             func(arge1, arge2);
         else
-            Debug.LogError("has no bind lua func2num : " + Id(funcID));
+            Debug.LogError("has no bind lua func2num : " + funcID);
     }
 
     /// <exception cref="InvalidOperationException">The id is already bound in this family; the first binding stays.</exception>
@@ -64,7 +63,7 @@ public sealed class CSLuaBridge
         if (funcsStr.TryGetValue(funcID, out var func))
             func(arge1);
         else
-            Debug.LogError("has no bind lua funcStr : " + Id(funcID));
+            Debug.LogError("has no bind lua funcStr : " + funcID);
     }
 
     /// <summary>Drops every binding of all four families, so no script function stays referenced.</summary>
@@ -81,9 +80,6 @@ public sealed class CSLuaBridge
         // A nil from a script would only fail later, at a call far from the mistake.
         ArgumentNullException.ThrowIfNull(func);
         if (!map.TryAdd(funcID, func))
-            throw new InvalidOperationException(alreadyBound + Id(funcID));
+            throw new InvalidOperationException(alreadyBound + funcID);
     }
-
-    // Invariant, so a negative id never reads with a culture's own minus sign.
-    private static string Id(int funcID) => funcID.ToString(CultureInfo.InvariantCulture);
 }
