@@ -38,7 +38,8 @@ public sealed class LuaCoroutine : ScriptBehaviour
             KeyName = keyName,
             CountDown = countDown,
             NextCountDown = countDown,
-            NotifyInterval = MathF.Max(notifyInterval, MinNotifyInterval),
+            // Compared this way round so that NaN also falls back to the floor.
+            NotifyInterval = notifyInterval > MinNotifyInterval ? notifyInterval : MinNotifyInterval,
             UpdateNotify = updateCallBack,
             EndCallBack = endCallBack,
         });
@@ -170,21 +171,16 @@ public sealed class LuaCoroutine : ScriptBehaviour
             info.CountDown -= dt;
             if (info.CountDown > info.NextCountDown)
                 continue;
-            // The scheduled value, not the measured rest, so the script sees whole steps.
-            info.UpdateNotify?.Invoke(info.NextCountDown);
-            if (info.IsObsolete)
+            try
             {
-                // Removed by its own notification: already out of the map, and its end never comes.
-                info.UpdateNotify = null;
-                continue;
+                // The scheduled value, not the measured rest, so the script sees whole steps.
+                info.UpdateNotify?.Invoke(info.NextCountDown);
             }
-            if (info.CountDown <= 0f)
+            finally
             {
-                info.UpdateNotify = null;
-                removeList.Add(info);
-                continue;
+                // A failing notification counts as given, so the countdown moves on rather than repeating it each frame.
+                MoveToNextThreshold(info);
             }
-            info.NextCountDown = MathF.Max(info.NextCountDown - info.NotifyInterval, 0f);
         }
         foreach (var info in removeList)
         {
@@ -195,6 +191,23 @@ public sealed class LuaCoroutine : ScriptBehaviour
             m_CountDownInfoDic.Remove(info.KeyName);
             endCallBack?.Invoke();
         }
+    }
+
+    private void MoveToNextThreshold(CountDownInfo info)
+    {
+        if (info.IsObsolete)
+        {
+            // Removed by its own notification: already out of the map, and its end never comes.
+            info.UpdateNotify = null;
+            return;
+        }
+        if (info.CountDown <= 0f)
+        {
+            info.UpdateNotify = null;
+            removeList.Add(info);
+            return;
+        }
+        info.NextCountDown = MathF.Max(info.NextCountDown - info.NotifyInterval, 0f);
     }
 
     private bool IsCurrent(CountDownInfo info) =>
