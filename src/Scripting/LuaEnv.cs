@@ -1,0 +1,260 @@
+using System.Collections.Concurrent;
+using System.Text;
+using KeraLua;
+
+namespace Scripting;
+
+/// <summary>
+/// The Lua 5.4 state of the application: runs chunks, resolves modules through host loaders and exposes host
+/// types to scripts under the global table <c>host</c> (see <see cref="HostNamespace"/> for the naming rules).
+/// </summary>
+/// <remarks>
+/// Main thread only: the environment, its <see cref="LuaFunction"/>s, <see cref="LuaTable"/>s and the delegates
+/// made from them must be used from the thread that runs the scripts. Handles collected by the host GC are
+/// released at the next call into the environment, never from the finalizer thread.
+/// </remarks>
+public sealed class LuaEnv : IDisposable
+{
+    private const int MultipleResults = -1;
+
+    private static readonly ConcurrentDictionary<IntPtr, LuaEnv> byMainState = new();
+
+    private readonly ConcurrentQueue<(int reference, IntPtr pointer)> pendingReleases = new();
+    private readonly Dictionary<IntPtr, WeakReference<LuaReference>> referencesByPointer = [];
+    private readonly int pathReader;
+    private readonly int fieldReader;
+    private LuaTable? global;
+    private bool disposed;
+
+    public LuaEnv()
+    {
+        State = new Lua(openLibs: true);
+        Marshaller = new Marshaller(this);
+        byMainState[State.Handle] = this;
+        Marshaller.Push(State, HostNamespace.Root);
+        State.SetGlobal("host");
+        InstallSearcher();
+        (pathReader, fieldReader) = LoadReaders();
+    }
+
+    /// <summary>The global table.</summary>
+    public LuaTable Global
+    {
+        get
+        {
+            Enter();
+            if (global != null)
+                return global;
+            State.PushGlobalTable();
+            global = GetReference(State, -1, static (env, r, p) => new LuaTable(env, r, p));
+            State.Pop(1);
+            return global;
+        }
+    }
+
+    internal Lua State { get; }
+
+    internal Marshaller Marshaller { get; }
+
+    internal List<Func<string, (byte[] code, string chunkName)?>> Loaders { get; } = [];
+
+    /// <summary>
+    /// Runs a chunk and returns its results. Name chunks read from files "@&lt;path&gt;" so errors read
+    /// "path:line:"; other names show as <c>[string "name"]</c>. With <paramref name="env"/> the chunk sees that
+    /// table as its globals.
+    /// </summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        Enter();
+        int top = State.GetTop();
+        State.PushCFunction(Metamethods.MessageHandler);
+        if (State.LoadBuffer(Encoding.UTF8.GetBytes(chunk), chunkName) != LuaStatus.OK)
+            throw TakeError(top);
+        if (env != null)
+        {
+            PushValue(State, env);
+            State.SetUpValue(-2, 1);
+        }
+        return CallResults(top, 0);
+    }
+
+    /// <summary>
+    /// Adds a module loader that <c>require</c> asks before its standard searchers: it maps a module name such as
+    /// "ui.login.LoginView" to the code and the chunk name to load it under, or returns null when it has no such module.
+    /// </summary>
+    public void AddLoader(Func<string, (byte[] code, string chunkName)?> loader)
+    {
+        Enter();
+        Loaders.Add(loader);
+    }
+
+    /// <summary>
+    /// Reads a dotted path of fields from the globals, such as "StartUp.Main"; metamethods apply, so
+    /// "host.Engine.Vector3" works too. A missing link gives the default of <typeparamref name="T"/>.
+    /// </summary>
+    public T GetInPath<T>(string path)
+    {
+        Enter();
+        int top = State.GetTop();
+        State.PushCFunction(Metamethods.MessageHandler);
+        PushReference(pathReader);
+        Marshaller.PushString(State, path);
+        if (State.PCall(1, 1, top + 1) != LuaStatus.OK)
+            throw TakeError(top);
+        try
+        {
+            if (State.IsNil(-1))
+                return default!;
+            if (!Marshaller.TryConvert(State, -1, typeof(T), out object? value, out string? mismatch))
+                throw new InvalidCastException($"'{path}' is not a {typeof(T)}: {mismatch}");
+            return (T)value!;
+        }
+        finally
+        {
+            State.SetTop(top);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        State.Close();
+        byMainState.TryRemove(State.Handle, out _);
+        referencesByPointer.Clear();
+        pendingReleases.Clear();
+    }
+
+    /// <summary>Finds the environment of a state handed to a C function; coroutines map to their main state.</summary>
+    internal static LuaEnv From(IntPtr state, out Lua lua)
+    {
+        if (byMainState.TryGetValue(state, out var env))
+        {
+            lua = env.State;
+            return env;
+        }
+        lua = Lua.FromIntPtr(state);
+        return byMainState[lua.MainThread.Handle];
+    }
+
+    /// <summary>Checks the environment is alive and releases the handles the host GC let go of.</summary>
+    internal void Enter()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        while (pendingReleases.TryDequeue(out var pending))
+            Release(pending.reference, pending.pointer);
+    }
+
+    /// <summary>Calls the function above the message handler at <paramref name="top"/> + 1 and collects its results.</summary>
+    internal object?[] CallResults(int top, int argCount)
+    {
+        if (State.PCall(argCount, MultipleResults, top + 1) != LuaStatus.OK)
+            throw TakeError(top);
+        int count = State.GetTop() - top - 1;
+        var results = new object?[count];
+        for (int i = 0; i < count; i++)
+            results[i] = Marshaller.ToObject(State, top + 2 + i);
+        State.SetTop(top);
+        return results;
+    }
+
+    internal void PushValue(Lua lua, object? value) => Marshaller.Push(lua, value);
+
+    internal void PushReference(int reference) => State.RawGetInteger(LuaRegistry.Index, reference);
+
+    /// <summary>
+    /// The one live handle on the function or table at <paramref name="index"/>: handing the same Lua value over
+    /// twice gives the same object, so equality of handles (and of delegates made from them) is Lua identity.
+    /// </summary>
+    internal T GetReference<T>(Lua lua, int index, Func<LuaEnv, int, IntPtr, T> create) where T : LuaReference
+    {
+        IntPtr pointer = lua.ToPointer(index);
+        if (referencesByPointer.TryGetValue(pointer, out var weak) && weak.TryGetTarget(out var existing)
+            && !existing.IsDisposed && existing is T same)
+            return same;
+        lua.PushCopy(index);
+        int reference = lua.Ref(LuaRegistry.Index);
+        var created = create(this, reference, pointer);
+        referencesByPointer[pointer] = new WeakReference<LuaReference>(created);
+        return created;
+    }
+
+    /// <remarks>Finalizer thread: only queues.</remarks>
+    internal void QueueRelease(int reference, IntPtr pointer)
+    {
+        if (!disposed)
+            pendingReleases.Enqueue((reference, pointer));
+    }
+
+    internal void Release(int reference, IntPtr pointer)
+    {
+        if (disposed)
+            return;
+        State.Unref(LuaRegistry.Index, reference);
+        if (referencesByPointer.TryGetValue(pointer, out var weak)
+            && (!weak.TryGetTarget(out var handle) || handle.IsDisposed))
+            referencesByPointer.Remove(pointer);
+    }
+
+    /// <summary>Reads <paramref name="key"/> of a table with metamethods, which may run script code.</summary>
+    internal object? IndexProtected(LuaReference target, string key)
+    {
+        Enter();
+        int top = State.GetTop();
+        State.PushCFunction(Metamethods.MessageHandler);
+        PushReference(fieldReader);
+        PushValue(State, target);
+        Marshaller.PushString(State, key);
+        var results = CallResults(top, 2);
+        return results.Length == 0 ? null : results[0];
+    }
+
+    private LuaException TakeError(int top)
+    {
+        string message = Marshaller.ToDisplayString(State, -1);
+        State.SetTop(top);
+        return new LuaException(message);
+    }
+
+    /// <summary>
+    /// Field reads that may run metamethods stay in Lua, so a script error in them unwinds Lua frames only.
+    /// </summary>
+    private (int path, int field) LoadReaders()
+    {
+        const string readers = """
+            local gmatch, type, globals = string.gmatch, type, _ENV
+            local function path(p)
+                local v = globals
+                for part in gmatch(p, "[^.]+") do
+                    local t = type(v)
+                    if t ~= "table" and t ~= "userdata" then return nil end
+                    v = v[part]
+                end
+                return v
+            end
+            local function field(t, k) return t[k] end
+            return path, field
+            """;
+        State.LoadString(readers, "=readers");
+        State.Call(0, 2);
+        int field = State.Ref(LuaRegistry.Index);
+        int path = State.Ref(LuaRegistry.Index);
+        return (path, field);
+    }
+
+    /// <summary>Puts the host loaders first in package.searchers, so they win over files on the Lua path.</summary>
+    private void InstallSearcher()
+    {
+        State.GetGlobal("package");
+        State.GetField(-1, "searchers");
+        for (long i = State.RawLen(-1); i >= 1; i--)
+        {
+            State.RawGetInteger(-1, i);
+            State.RawSetInteger(-2, i + 1);
+        }
+        State.PushCFunction(Metamethods.Searcher);
+        State.RawSetInteger(-2, 1);
+        State.Pop(2);
+    }
+}

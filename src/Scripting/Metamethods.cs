@@ -1,0 +1,250 @@
+using System.Collections;
+using System.Reflection;
+using KeraLua;
+
+namespace Scripting;
+
+/// <summary>
+/// The C functions Lua calls into the host. Each catches every host exception and raises it as a Lua error
+/// only after leaving the try, so no exception unwinds through Lua's native frames. The delegates live in
+/// static fields so the GC never collects one that Lua still holds.
+/// </summary>
+internal static class Metamethods
+{
+    public static readonly KeraLua.LuaFunction MessageHandler = AddTraceback;
+
+    public static readonly KeraLua.LuaFunction Searcher = state => Run(state, static (m, lua) =>
+    {
+        string name = Marshaller.ReadString(lua, 1);
+        foreach (var loader in m.Env.Loaders)
+        {
+            if (loader(name) is not { } found)
+                continue;
+            if (lua.LoadBuffer(found.code, found.chunkName) != LuaStatus.OK)
+                throw new InvalidOperationException(
+                    $"error loading module '{name}' from '{found.chunkName}':\n\t{Marshaller.ToDisplayString(lua, -1)}");
+            Marshaller.PushString(lua, found.chunkName);
+            return 2;
+        }
+        Marshaller.PushString(lua, $"\n\tno host loader has '{name}'");
+        return 1;
+    });
+
+    public static readonly KeraLua.LuaFunction NamespaceIndex = state => Run(state, static (m, lua) =>
+    {
+        var ns = (HostNamespace)Self(m, lua, 1);
+        if (lua.Type(2) != LuaType.String)
+        {
+            lua.PushNil();
+            return 1;
+        }
+        string name = Marshaller.ReadString(lua, 2);
+        if (ns == HostNamespace.Root && name == "generic")
+            lua.PushCFunction(Generic);
+        else if (ns == HostNamespace.Root && name == "each")
+            lua.PushCFunction(Each);
+        else
+            m.Push(lua, ns.Resolve(name));
+        return 1;
+    });
+
+    public static readonly KeraLua.LuaFunction Generic = state => Run(state, static (m, lua) =>
+    {
+        var definition = Self(m, lua, 1) as HostType ?? throw new InvalidOperationException("host.generic needs a type first");
+        var arguments = new Type[lua.GetTop() - 1];
+        for (int i = 0; i < arguments.Length; i++)
+        {
+            arguments[i] = m.Objects.TryGet(lua, i + 2, out var arg) && arg is HostType host
+                ? host.Type
+                : throw new InvalidOperationException($"bad argument #{i + 2} to 'generic' (host type expected)");
+        }
+        if (!definition.Type.IsGenericTypeDefinition)
+            throw new InvalidOperationException($"{definition.Type} is not a generic type definition");
+        m.Push(lua, HostType.For(definition.Type.MakeGenericType(arguments)));
+        return 1;
+    });
+
+    public static readonly KeraLua.LuaFunction Each = state => Run(state, static (m, lua) =>
+    {
+        var enumerator = Self(m, lua, 1) switch
+        {
+            IEnumerable sequence => sequence.GetEnumerator(),
+            IEnumerator e => e,
+            var other => throw new InvalidOperationException($"host.each needs a sequence or an enumerator, got {other.GetType()}"),
+        };
+        m.Push(lua, enumerator);
+        lua.PushInteger(0);
+        lua.PushCClosure(EachStep, 2);
+        return 1;
+    });
+
+    public static readonly KeraLua.LuaFunction EachStep = state => Run(state, static (m, lua) =>
+    {
+        var enumerator = (IEnumerator)Self(m, lua, Lua.UpValueIndex(1));
+        if (!enumerator.MoveNext())
+        {
+            lua.PushNil();
+            return 1;
+        }
+        long position = lua.ToInteger(Lua.UpValueIndex(2));
+        lua.PushInteger(position + 1);
+        lua.Replace(Lua.UpValueIndex(2));
+        lua.PushInteger(position);
+        m.Push(lua, enumerator.Current);
+        return 2;
+    });
+
+    public static readonly KeraLua.LuaFunction ObjectIndex = state => Run(state, static (m, lua) =>
+    {
+        object target = Self(m, lua, 1);
+        switch (lua.Type(2))
+        {
+            case LuaType.String:
+                var member = TypeAdapters.For(target.GetType()).FindMember(Marshaller.ReadString(lua, 2), isStatic: false);
+                if (member == null)
+                    lua.PushNil();
+                else if (member.IsMethod)
+                    m.PushMethod(lua, member, isStatic: false);
+                else
+                    member.Get(lua, m, target);
+                return 1;
+            case LuaType.Number when lua.ToIntegerX(2) is { } position:
+                m.Push(lua, Elements.Get(target, position));
+                return 1;
+            default:
+                lua.PushNil();
+                return 1;
+        }
+    });
+
+    public static readonly KeraLua.LuaFunction ObjectNewIndex = state => Run(state, static (m, lua) =>
+    {
+        object target = Self(m, lua, 1);
+        if (lua.Type(2) == LuaType.Number && lua.ToIntegerX(2) is { } position)
+        {
+            Elements.Set(lua, m, target, position, 3);
+            return 0;
+        }
+        string name = lua.Type(2) == LuaType.String ? Marshaller.ReadString(lua, 2) : Marshaller.ToDisplayString(lua, 2);
+        var member = TypeAdapters.For(target.GetType()).FindMember(name, isStatic: false);
+        if (member == null || member.IsMethod)
+            throw new InvalidOperationException($"{target.GetType()} has no field or property '{name}'");
+        member.Set(lua, m, target, 3);
+        return 0;
+    });
+
+    public static readonly KeraLua.LuaFunction ObjectEquals = state => Run(state, static (m, lua) =>
+    {
+        lua.PushBoolean(m.Objects.TryGet(lua, 1, out var a) && m.Objects.TryGet(lua, 2, out var b) && a.Equals(b));
+        return 1;
+    });
+
+    public static readonly KeraLua.LuaFunction ObjectLength = state => Run(state, static (m, lua) =>
+    {
+        lua.PushInteger(((ICollection)Self(m, lua, 1)).Count);
+        return 1;
+    });
+
+    public static readonly KeraLua.LuaFunction ObjectToString = state => Run(state, static (m, lua) =>
+    {
+        object target = Self(m, lua, 1);
+        Marshaller.PushString(lua, target.ToString() ?? target.GetType().ToString());
+        return 1;
+    });
+
+    /// <summary>__gc: never raises, since it also runs while the state closes.</summary>
+    public static readonly KeraLua.LuaFunction Collect = state =>
+    {
+        try
+        {
+            LuaEnv.From(state, out var lua).Marshaller.Objects.Forget(lua, 1);
+        }
+        catch (KeyNotFoundException)
+        {
+            // The environment is already gone; so is every object it held.
+        }
+        return 0;
+    };
+
+    public static readonly KeraLua.LuaFunction TypeIndex = state => Run(state, static (m, lua) =>
+    {
+        var type = ((HostType)Self(m, lua, 1)).Type;
+        if (lua.Type(2) != LuaType.String)
+        {
+            lua.PushNil();
+            return 1;
+        }
+        string name = Marshaller.ReadString(lua, 2);
+        var member = TypeAdapters.For(type).FindMember(name, isStatic: true);
+        if (member == null)
+            m.Push(lua, type.GetNestedType(name, BindingFlags.Public) is { } nested ? HostType.For(nested) : null);
+        else if (member.IsMethod)
+            m.PushMethod(lua, member, isStatic: true);
+        else
+            member.Get(lua, m, null);
+        return 1;
+    });
+
+    public static readonly KeraLua.LuaFunction TypeNewIndex = state => Run(state, static (m, lua) =>
+    {
+        var type = ((HostType)Self(m, lua, 1)).Type;
+        string name = Marshaller.ToDisplayString(lua, 2);
+        var member = TypeAdapters.For(type).FindMember(name, isStatic: true);
+        if (member == null || member.IsMethod)
+            throw new InvalidOperationException($"{type} has no static field or property '{name}'");
+        member.Set(lua, m, null, 3);
+        return 0;
+    });
+
+    public static readonly KeraLua.LuaFunction TypeCall = state => Run(state, static (m, lua) =>
+    {
+        var type = ((HostType)Self(m, lua, 1)).Type;
+        var constructors = TypeAdapters.For(type).Constructors
+            ?? throw new InvalidOperationException($"{type} has no public constructor");
+        return constructors.Call(lua, m, null, 2);
+    });
+
+    /// <summary>A method group: upvalue 1 is its slot in the marshaller, upvalue 2 whether it is static.</summary>
+    public static readonly KeraLua.LuaFunction CallMethod = state => Run(state, static (m, lua) =>
+    {
+        var method = m.MethodAt(lua.ToInteger(Lua.UpValueIndex(1)));
+        if (lua.ToBoolean(Lua.UpValueIndex(2)))
+            return method.Call(lua, m, null, 1);
+        if (!m.Objects.TryGet(lua, 1, out var target) || target is HostType or HostNamespace)
+            throw new InvalidOperationException($"'{method.Name}' needs an object: call it as obj:{method.Name}(...)");
+        return method.Call(lua, m, target, 2);
+    });
+
+    private static int AddTraceback(IntPtr state)
+    {
+        var lua = Lua.FromIntPtr(state);
+        lua.Traceback(lua, Marshaller.ToDisplayString(lua, 1), 1);
+        return 1;
+    }
+
+    private static object Self(Marshaller m, Lua lua, int index) =>
+        m.Objects.TryGet(lua, index, out var target)
+            ? target
+            : throw new InvalidOperationException($"host object expected, got {lua.TypeName(lua.Type(index))}");
+
+    private static int Run(IntPtr state, Func<Marshaller, Lua, int> body)
+    {
+        Lua? lua = null;
+        string message;
+        try
+        {
+            var env = LuaEnv.From(state, out var current);
+            lua = current;
+            return body(env.Marshaller, current);
+        }
+        catch (Exception e)
+        {
+            message = (e is TargetInvocationException { InnerException: { } inner } ? inner : e).Message;
+        }
+        lua ??= Lua.FromIntPtr(state);
+        lua.Where(1);
+        Marshaller.PushString(lua, message);
+        lua.Concat(2);
+        return lua.Error();
+    }
+}

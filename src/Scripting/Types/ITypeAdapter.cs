@@ -1,0 +1,16 @@
+namespace Scripting;
+
+/// <summary>
+/// How scripts see one host type: its members by name and its constructors. The reflection path implements it
+/// for every type; a generated adapter registered in <see cref="TypeAdapters"/> replaces it for its type.
+/// </summary>
+internal interface ITypeAdapter
+{
+    Type Type { get; }
+
+    /// <summary>The member scripts reach by <paramref name="name"/>, or null when the type has none.</summary>
+    ScriptMember? FindMember(string name, bool isStatic);
+
+    /// <summary>What calling the type runs, or null when scripts cannot construct it.</summary>
+    ScriptMember? Constructors { get; }
+}

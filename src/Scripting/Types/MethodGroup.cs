@@ -1,0 +1,54 @@
+using System.Text;
+using KeraLua;
+
+namespace Scripting;
+
+/// <summary>
+/// The overloads of one name. The cheapest match by <see cref="Marshaller.Cost"/> wins; among equal costs the
+/// first declared, so results do not depend on the order arguments were tried in.
+/// </summary>
+internal sealed class MethodGroup(string name, MethodOverload[] overloads, bool isStatic) : ScriptMember(name)
+{
+    public override bool IsMethod => true;
+
+    public bool IsStatic => isStatic;
+
+    /// <summary>The type whose instances the methods run on.</summary>
+    public Type DeclaringType => overloads[0].DeclaringType;
+
+    public override int Call(Lua lua, Marshaller marshaller, object? target, int firstArg)
+    {
+        int argCount = lua.GetTop() - firstArg + 1;
+        var overload = overloads.Length == 1 ? overloads[0] : Choose(lua, marshaller, firstArg, argCount);
+        var args = overload.ConvertArguments(lua, marshaller, firstArg, argCount, Name);
+        object? result = overload.Invoke(target, args);
+        if (overload.ReturnsVoid)
+            return 0;
+        marshaller.Push(lua, result);
+        return 1;
+    }
+
+    private MethodOverload Choose(Lua lua, Marshaller marshaller, int firstArg, int argCount)
+    {
+        MethodOverload? best = null;
+        int bestCost = int.MaxValue;
+        foreach (var overload in overloads)
+        {
+            int cost = overload.Cost(lua, marshaller, firstArg, argCount);
+            if (cost != Marshaller.NoMatch && cost < bestCost)
+            {
+                best = overload;
+                bestCost = cost;
+            }
+        }
+        if (best != null)
+            return best;
+        var sameCount = Array.FindAll(overloads, o => o.ParameterTypes.Length == argCount);
+        if (sameCount.Length == 1)
+            return sameCount[0];
+        var given = new StringBuilder();
+        for (int i = 0; i < argCount; i++)
+            given.Append(i == 0 ? "" : ", ").Append(lua.TypeName(lua.Type(firstArg + i)));
+        throw new InvalidOperationException($"no overload of '{Name}' takes ({given})");
+    }
+}

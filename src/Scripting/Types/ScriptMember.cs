@@ -1,0 +1,32 @@
+using KeraLua;
+
+namespace Scripting;
+
+/// <summary>
+/// A named member as scripts use it: a method group is called, a field or property is read and written.
+/// Members push their results on the calling thread's stack and throw to report a script's misuse.
+/// </summary>
+internal abstract class ScriptMember(string name)
+{
+    public string Name { get; } = name;
+
+    /// <summary>Methods are handed to scripts as functions; other members as their values.</summary>
+    public virtual bool IsMethod => false;
+
+    /// <summary>Pushes the value of the member on <paramref name="target"/> (null for statics).</summary>
+    public virtual void Get(Lua lua, Marshaller marshaller, object? target) =>
+        throw new InvalidOperationException($"'{Name}' cannot be read");
+
+    public virtual void Set(Lua lua, Marshaller marshaller, object? target, int valueIndex) =>
+        throw new InvalidOperationException($"'{Name}' cannot be written");
+
+    /// <summary>Calls with the arguments from <paramref name="firstArg"/> to the top; returns the count of results pushed.</summary>
+    public virtual int Call(Lua lua, Marshaller marshaller, object? target, int firstArg) =>
+        throw new InvalidOperationException($"'{Name}' is not a method");
+
+    /// <summary>The value converted for this member, or an error naming it.</summary>
+    protected object? ConvertValue(Lua lua, Marshaller marshaller, int valueIndex, Type type) =>
+        marshaller.TryConvert(lua, valueIndex, type, out var value, out var mismatch)
+            ? value
+            : throw new InvalidOperationException($"cannot set '{Name}': {mismatch}");
+}

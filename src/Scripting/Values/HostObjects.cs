@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Runtime.InteropServices;
+using KeraLua;
+
+namespace Scripting;
+
+/// <summary>
+/// Host objects as userdata: one userdata per live object (a weak-valued table maps ids to userdata), a metatable
+/// per type, and the host reference dropped when the Lua collector finalizes the userdata.
+/// </summary>
+internal sealed class HostObjects
+{
+    private readonly Dictionary<long, object> byId = [];
+    private readonly Dictionary<object, long> idOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, int> metatables = [];
+    private readonly HashSet<IntPtr> metatablePointers = [];
+    private readonly int userdataById;
+    private long lastId;
+
+    public HostObjects(Lua lua)
+    {
+        lua.NewTable();
+        lua.NewTable();
+        lua.PushString("v");
+        lua.SetField(-2, "__mode");
+        lua.SetMetaTable(-2);
+        userdataById = lua.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>Host objects that some userdata still holds.</summary>
+    public int Count => byId.Count;
+
+    public void Push(Lua lua, object obj)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, userdataById);
+        if (idOf.TryGetValue(obj, out long known))
+        {
+            if (lua.RawGetInteger(-1, known) == LuaType.UserData)
+            {
+                lua.Remove(-2);
+                return;
+            }
+            lua.Pop(1);
+        }
+        // A collected userdata whose finalizer has not run yet keeps its id; the new one gets a fresh id.
+        long id = ++lastId;
+        byId[id] = obj;
+        idOf[obj] = id;
+        Marshal.WriteInt64(lua.NewUserData(sizeof(long)), id);
+        PushMetatable(lua, obj.GetType());
+        lua.SetMetaTable(-2);
+        lua.PushCopy(-1);
+        lua.RawSetInteger(-3, id);
+        lua.Remove(-2);
+    }
+
+    public bool TryGet(Lua lua, int index, out object obj)
+    {
+        obj = null!;
+        if (lua.Type(index) != LuaType.UserData || !lua.GetMetaTable(index))
+            return false;
+        bool ours = metatablePointers.Contains(lua.ToPointer(-1));
+        lua.Pop(1);
+        return ours && byId.TryGetValue(Marshal.ReadInt64(lua.ToUserData(index)), out obj!);
+    }
+
+    /// <summary>Runs from __gc: the userdata is gone, so the host may collect the object.</summary>
+    public void Forget(Lua lua, int index)
+    {
+        long id = Marshal.ReadInt64(lua.ToUserData(index));
+        if (byId.Remove(id, out var obj) && idOf.TryGetValue(obj, out long current) && current == id)
+            idOf.Remove(obj);
+    }
+
+    private void PushMetatable(Lua lua, Type type)
+    {
+        if (metatables.TryGetValue(type, out int reference))
+        {
+            lua.RawGetInteger(LuaRegistry.Index, reference);
+            return;
+        }
+        lua.NewTable();
+        if (type == typeof(HostNamespace))
+        {
+            SetFunction(lua, "__index", Metamethods.NamespaceIndex);
+        }
+        else if (type == typeof(HostType))
+        {
+            SetFunction(lua, "__index", Metamethods.TypeIndex);
+            SetFunction(lua, "__newindex", Metamethods.TypeNewIndex);
+            SetFunction(lua, "__call", Metamethods.TypeCall);
+        }
+        else
+        {
+            SetFunction(lua, "__index", Metamethods.ObjectIndex);
+            SetFunction(lua, "__newindex", Metamethods.ObjectNewIndex);
+            SetFunction(lua, "__eq", Metamethods.ObjectEquals);
+            if (typeof(ICollection).IsAssignableFrom(type))
+                SetFunction(lua, "__len", Metamethods.ObjectLength);
+        }
+        SetFunction(lua, "__tostring", Metamethods.ObjectToString);
+        SetFunction(lua, "__gc", Metamethods.Collect);
+        Marshaller.PushString(lua, type.FullName ?? type.Name);
+        lua.SetField(-2, "__name");
+        metatablePointers.Add(lua.ToPointer(-1));
+        lua.PushCopy(-1);
+        metatables[type] = lua.Ref(LuaRegistry.Index);
+    }
+
+    private static void SetFunction(Lua lua, string name, KeraLua.LuaFunction function)
+    {
+        lua.PushCFunction(function);
+        lua.SetField(-2, name);
+    }
+}

@@ -1,0 +1,300 @@
+using System.Collections;
+using System.Text;
+using KeraLua;
+
+namespace Scripting;
+
+/// <summary>
+/// Moves values between Lua stacks and the host. Lua integers map to every integral type without loss
+/// (a ulong crosses by its 64-bit pattern, so ulong.MaxValue reads as -1 in Lua and back); a value outside
+/// a narrower type's range does not convert.
+/// </summary>
+internal sealed class Marshaller
+{
+    public const int NoMatch = -1;
+    private const int AnyObjectCost = 10;
+
+    private readonly LuaEnv env;
+    private readonly Dictionary<object, object> internedEnums = [];
+    private readonly Dictionary<ScriptMember, int> methodClosures = [];
+    private readonly List<ScriptMember> methods = [];
+
+    public Marshaller(LuaEnv env)
+    {
+        this.env = env;
+        Objects = new HostObjects(env.State);
+    }
+
+    public HostObjects Objects { get; }
+
+    public LuaEnv Env => env;
+
+    public static void PushString(Lua lua, string value) => lua.PushBuffer(Encoding.UTF8.GetBytes(value));
+
+    public static string ReadString(Lua lua, int index) => Encoding.UTF8.GetString(lua.ToBuffer(index, false));
+
+    /// <summary>Text of an error value: strings and numbers as they are, anything else by its type.</summary>
+    public static string ToDisplayString(Lua lua, int index) => lua.Type(index) switch
+    {
+        LuaType.String => ReadString(lua, index),
+        LuaType.Number => lua.IsInteger(index)
+            ? lua.ToInteger(index).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : lua.ToNumber(index).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        var type => $"({lua.TypeName(type)} error object)",
+    };
+
+    public void Push(Lua lua, object? value)
+    {
+        switch (value)
+        {
+            case null: lua.PushNil(); break;
+            case bool b: lua.PushBoolean(b); break;
+            case string s: PushString(lua, s); break;
+            case long l: lua.PushInteger(l); break;
+            case int i: lua.PushInteger(i); break;
+            case double d: lua.PushNumber(d); break;
+            case float f: lua.PushNumber(f); break;
+            case short s16: lua.PushInteger(s16); break;
+            case byte u8: lua.PushInteger(u8); break;
+            case sbyte s8: lua.PushInteger(s8); break;
+            case ushort u16: lua.PushInteger(u16); break;
+            case uint u32: lua.PushInteger(u32); break;
+            case ulong u64: lua.PushInteger(unchecked((long)u64)); break;
+            case decimal m: lua.PushNumber((double)m); break;
+            case LuaReference reference: PushReference(lua, reference); break;
+            case Delegate { Target: LuaCallback callback } when callback.Function.Env == env:
+                PushReference(lua, callback.Function);
+                break;
+            case Enum e: Objects.Push(lua, Intern(e)); break;
+            default: Objects.Push(lua, value); break;
+        }
+    }
+
+    /// <summary>Pushes the one Lua function that stands for a method group, so obj.Method is stable.</summary>
+    public void PushMethod(Lua lua, ScriptMember method, bool isStatic)
+    {
+        if (methodClosures.TryGetValue(method, out int reference))
+        {
+            lua.RawGetInteger(LuaRegistry.Index, reference);
+            return;
+        }
+        lua.PushInteger(methods.Count);
+        lua.PushBoolean(isStatic);
+        lua.PushCClosure(Metamethods.CallMethod, 2);
+        methods.Add(method);
+        lua.PushCopy(-1);
+        methodClosures[method] = lua.Ref(LuaRegistry.Index);
+    }
+
+    public ScriptMember MethodAt(long slot) => methods[(int)slot];
+
+    /// <summary>The natural host value: integers as long, floats as double, host types as <see cref="Type"/>.</summary>
+    public object? ToObject(Lua lua, int index) => lua.Type(index) switch
+    {
+        LuaType.Boolean => lua.ToBoolean(index),
+        LuaType.Number => lua.IsInteger(index) ? lua.ToInteger(index) : lua.ToNumber(index),
+        LuaType.String => ReadString(lua, index),
+        LuaType.Table => ToTable(lua, index),
+        LuaType.Function => ToFunction(lua, index),
+        LuaType.UserData => Objects.TryGet(lua, index, out var obj) ? obj is HostType host ? host.Type : obj : null,
+        LuaType.LightUserData => lua.ToUserData(index),
+        _ => null,
+    };
+
+    public LuaTable ToTable(Lua lua, int index) =>
+        env.GetReference(lua, index, static (e, r, p) => new LuaTable(e, r, p));
+
+    public LuaFunction ToFunction(Lua lua, int index) =>
+        env.GetReference(lua, index, static (e, r, p) => new LuaFunction(e, r, p));
+
+    public bool TryConvert(Lua lua, int index, Type target, out object? value, out string? mismatch)
+    {
+        if (Cost(lua, index, target) == NoMatch)
+        {
+            value = null;
+            mismatch = DescribeMismatch(lua, index, target);
+            return false;
+        }
+        value = Convert(lua, index, target);
+        mismatch = null;
+        return true;
+    }
+
+    /// <summary>
+    /// How well the value fits <paramref name="target"/>: 0 is exact, larger is a looser conversion, so overloads
+    /// prefer exact types, then numeric conversions; <see cref="NoMatch"/> when it does not convert.
+    /// </summary>
+    public int Cost(Lua lua, int index, Type target)
+    {
+        var luaType = lua.Type(index);
+        if (target == typeof(object))
+            return luaType == LuaType.Nil ? 1 : AnyObjectCost;
+        if (Nullable.GetUnderlyingType(target) is { } underlying)
+            return luaType == LuaType.Nil ? 0 : Cost(lua, index, underlying);
+        switch (luaType)
+        {
+            case LuaType.Nil:
+                return target.IsValueType ? NoMatch : 1;
+            case LuaType.Boolean:
+                return target == typeof(bool) ? 0 : NoMatch;
+            case LuaType.Number:
+                return NumberCost(lua, index, target);
+            case LuaType.String:
+                if (target == typeof(string))
+                    return 0;
+                if (target == typeof(byte[]))
+                    return 1;
+                return target.IsEnum && IsEnumName(target, ReadString(lua, index)) ? 1 : NoMatch;
+            case LuaType.Table:
+                if (target == typeof(LuaTable))
+                    return 0;
+                return target == typeof(IEnumerator) ? 1 : NoMatch;
+            case LuaType.Function:
+                if (target == typeof(LuaFunction))
+                    return 0;
+                return CallbackShapes.IsRegistered(target) ? 0 : NoMatch;
+            case LuaType.UserData:
+                if (!Objects.TryGet(lua, index, out var obj))
+                    return NoMatch;
+                if (obj is HostType)
+                    return target == typeof(Type) ? 0 : NoMatch;
+                if (obj.GetType() == target)
+                    return 0;
+                return target.IsInstanceOfType(obj) ? 1 : NoMatch;
+            default:
+                return NoMatch;
+        }
+    }
+
+    /// <summary>Converts a value whose <see cref="Cost"/> is not <see cref="NoMatch"/>.</summary>
+    public object? Convert(Lua lua, int index, Type target)
+    {
+        if (target == typeof(object))
+            return ToObject(lua, index);
+        if (Nullable.GetUnderlyingType(target) is { } underlying)
+            return lua.IsNil(index) ? null : Convert(lua, index, underlying);
+        switch (lua.Type(index))
+        {
+            case LuaType.Nil:
+                return null;
+            case LuaType.Boolean:
+                return lua.ToBoolean(index);
+            case LuaType.Number:
+                return ConvertNumber(lua, index, target);
+            case LuaType.String:
+                if (target == typeof(byte[]))
+                    return lua.ToBuffer(index, false);
+                string text = ReadString(lua, index);
+                return target.IsEnum ? Intern((Enum)Enum.Parse(target, text)) : text;
+            case LuaType.Table:
+                var table = ToTable(lua, index);
+                return target == typeof(IEnumerator) ? new LuaTableEnumerator(table) : table;
+            case LuaType.Function:
+                var function = ToFunction(lua, index);
+                return target == typeof(LuaFunction) ? function : CallbackShapes.Create(target, function);
+            default:
+                Objects.TryGet(lua, index, out var obj);
+                return obj is HostType host ? host.Type : obj;
+        }
+    }
+
+    public string DescribeMismatch(Lua lua, int index, Type target)
+    {
+        var luaType = lua.Type(index);
+        if (luaType == LuaType.Function && typeof(Delegate).IsAssignableFrom(target))
+            return CallbackShapes.NotRegistered(target);
+        if (luaType == LuaType.Number && IsIntegral(target) && lua.ToIntegerX(index) is { } value)
+            return $"{value} is out of range for {target}";
+        if (luaType == LuaType.String && target.IsEnum)
+            return $"'{ReadString(lua, index)}' is not a name of {target}";
+        string actual = luaType == LuaType.UserData && Objects.TryGet(lua, index, out var obj)
+            ? obj.GetType().ToString()
+            : lua.TypeName(luaType);
+        return $"{target} expected, got {actual}";
+    }
+
+    private static bool IsIntegral(Type type) => Type.GetTypeCode(type) is >= TypeCode.SByte and <= TypeCode.UInt64;
+
+    private static bool IsEnumName(Type enumType, string text) =>
+        text.Length > 0 && !char.IsDigit(text[0]) && text[0] != '-' && Enum.TryParse(enumType, text, out _);
+
+    private static bool InRange(long value, TypeCode code) => code switch
+    {
+        TypeCode.SByte => value is >= sbyte.MinValue and <= sbyte.MaxValue,
+        TypeCode.Byte => value is >= byte.MinValue and <= byte.MaxValue,
+        TypeCode.Int16 => value is >= short.MinValue and <= short.MaxValue,
+        TypeCode.UInt16 => value is >= ushort.MinValue and <= ushort.MaxValue,
+        TypeCode.Int32 => value is >= int.MinValue and <= int.MaxValue,
+        TypeCode.UInt32 => value is >= uint.MinValue and <= uint.MaxValue,
+        _ => true,
+    };
+
+    private static int NumberCost(Lua lua, int index, Type target)
+    {
+        bool isInteger = lua.IsInteger(index);
+        var code = Type.GetTypeCode(target);
+        if (target.IsEnum)
+            return lua.ToIntegerX(index) is { } v && InRange(v, code) ? 2 : NoMatch;
+        switch (code)
+        {
+            case TypeCode.Double:
+                return isInteger ? 2 : 0;
+            case TypeCode.Single:
+                return isInteger ? 3 : 1;
+            case TypeCode.Decimal:
+                return 4;
+            case TypeCode.Int64:
+                if (isInteger)
+                    return 0;
+                return lua.ToIntegerX(index) is null ? NoMatch : 3;
+            case >= TypeCode.SByte and <= TypeCode.UInt64:
+                if (lua.ToIntegerX(index) is not { } value || !InRange(value, code))
+                    return NoMatch;
+                return isInteger ? 1 : 3;
+            default:
+                return NoMatch;
+        }
+    }
+
+    private object ConvertNumber(Lua lua, int index, Type target)
+    {
+        var code = Type.GetTypeCode(target);
+        if (target.IsEnum)
+            return Intern((Enum)Enum.ToObject(target, lua.ToIntegerX(index)!.Value));
+        switch (code)
+        {
+            case TypeCode.Double: return lua.ToNumber(index);
+            case TypeCode.Single: return (float)lua.ToNumber(index);
+            case TypeCode.Decimal: return (decimal)lua.ToNumber(index);
+        }
+        long value = lua.ToIntegerX(index)!.Value;
+        return code switch
+        {
+            TypeCode.SByte => (sbyte)value,
+            TypeCode.Byte => (byte)value,
+            TypeCode.Int16 => (short)value,
+            TypeCode.UInt16 => (ushort)value,
+            TypeCode.Int32 => (int)value,
+            TypeCode.UInt32 => (uint)value,
+            TypeCode.UInt64 => unchecked((ulong)value),
+            _ => value,
+        };
+    }
+
+    private void PushReference(Lua lua, LuaReference reference)
+    {
+        if (reference.Env != env)
+            throw new InvalidOperationException("a Lua value cannot move to another LuaEnv");
+        ObjectDisposedException.ThrowIf(reference.IsDisposed, reference);
+        lua.RawGetInteger(LuaRegistry.Index, reference.Reference);
+    }
+
+    /// <summary>One box per enum value, so the same value is the same userdata and keys tables alike.</summary>
+    private object Intern(Enum value)
+    {
+        if (internedEnums.TryGetValue(value, out var box))
+            return box;
+        internedEnums[value] = value;
+        return value;
+    }
+}
