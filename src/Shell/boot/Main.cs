@@ -52,6 +52,7 @@ public sealed class Main : ScriptBehaviour
     {
         Debug.Log("Main:Start()");
         AppConfig.Init();
+        TimerManager.Instance.StartUp(gameObject);
         DontDestroyOnLoad(gameObject);
         gameObject.AddComponent<ThreadManager>();
         gameObject.AddComponent<ResourceManager>();
