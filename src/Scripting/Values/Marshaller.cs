@@ -92,7 +92,7 @@ internal sealed class Marshaller
     public object? ToObject(Lua lua, int index) => lua.Type(index) switch
     {
         LuaType.Boolean => lua.ToBoolean(index),
-        LuaType.Number => lua.IsInteger(index) ? lua.ToInteger(index) : lua.ToNumber(index),
+        LuaType.Number => lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index),
         LuaType.String => ReadString(lua, index),
         LuaType.Table => ToTable(lua, index),
         LuaType.Function => ToFunction(lua, index),

@@ -1,0 +1,45 @@
+using System.Collections;
+using System.Text;
+using Engine;
+
+namespace Scripting.Tests;
+
+public static class Overloads
+{
+    public static string Kind(long x) => "long";
+    public static string Kind(double x) => "double";
+    public static string Kind(string x) => "string";
+    public static string Kind(bool x) => "bool";
+    public static string Kind(Probe x) => "Probe";
+    public static string Kind(long a, long b) => "long,long";
+
+    public static string Small(int x) => "int";
+    public static string Small(double x) => "double";
+
+    public static string Join(string separator, params int[] values) => string.Join(separator, values);
+
+    public static string Greet(string name, string greeting = "hi", int times = 1) => $"{greeting} {name} x{times}";
+
+    public static string TakeLog(LogType type) => type.ToString();
+
+    public static byte[]? LastBytes;
+
+    public static byte[] MakeBytes() => LastBytes = [1, 2, 3];
+
+    public static int Sum(byte[] bytes) => bytes.Sum(b => b);
+
+    public static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
+
+    /// <summary>Drains the enumerator, resets it and takes one more step, to show Reset reached the script.</summary>
+    public static string Drain(IEnumerator e)
+    {
+        var seen = new List<string>();
+        while (e.MoveNext())
+            seen.Add(e.Current?.ToString() ?? "nil");
+        e.Reset();
+        e.MoveNext();
+        return string.Join(",", seen) + "|" + e.Current;
+    }
+
+    public static void Fail(string message) => throw new InvalidOperationException(message);
+}

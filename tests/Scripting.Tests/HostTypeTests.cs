@@ -1,0 +1,121 @@
+using Engine;
+
+namespace Scripting.Tests;
+
+public sealed class HostTypeTests : ScriptTest
+{
+    [Theory]
+    [InlineData("Kind(5)", "long")]
+    [InlineData("Kind(4611686018427387905)", "long")]   // an int64 literal picks long over double
+    [InlineData("Kind(5.5)", "double")]
+    [InlineData("Kind('5')", "string")]
+    [InlineData("Kind(true)", "bool")]
+    [InlineData("Kind(T.Probe())", "Probe")]
+    [InlineData("Kind(1, 2)", "long,long")]
+    [InlineData("Small(5)", "int")]                    // exact integer before a numeric conversion
+    [InlineData("Small(5.5)", "double")]
+    [InlineData("Small(1099511627776)", "double")]     // 2^40 does not fit an int
+    [InlineData("Join(',', 1, 2, 3)", "1,2,3")]
+    [InlineData("Join(',')", "")]
+    [InlineData("Greet('ann')", "hi ann x1")]
+    [InlineData("Greet('ann', 'yo')", "yo ann x1")]
+    [InlineData("Greet('ann', 'yo', 2)", "yo ann x2")]
+    [InlineData("TakeLog(2)", "Warning")]
+    [InlineData("TakeLog('Warning')", "Warning")]
+    [InlineData("TakeLog(host.Engine.LogType.Exception)", "Exception")]
+    public void Overloads_are_chosen_by_count_and_types(string call, string expected) =>
+        Assert.Equal(expected, Eval($"return T.Overloads.{call}"));
+
+    [Theory]
+    [InlineData("Kind({})", "no overload of 'Kind' takes (table)")]
+    [InlineData("Greet()", "'Greet' takes 1 to 3 arguments, got 0")]
+    [InlineData("TakeLog('Nope')", "bad argument #1 to 'TakeLog' ('Nope' is not a name of Engine.LogType)")]
+    [InlineData("Join(',', 'x')", "bad argument #2 to 'Join' (System.Int32 expected, got string)")]
+    public void Calls_that_fit_no_overload_say_why(string call, string message)
+    {
+        var error = Assert.Throws<LuaException>(() => env.DoString($"return T.Overloads.{call}"));
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void Enum_values_read_as_host_enums_that_compare_equal()
+    {
+        var results = env.DoString("local e = host.Engine.LogType.Error return e, e == host.Engine.LogType.Error, tostring(e)");
+        Assert.Equal([LogType.Error, true, "Error"], results);
+    }
+
+    [Fact]
+    public void Instance_fields_properties_and_methods()
+    {
+        var results = env.DoString("""
+            local p = T.Probe('first')
+            p.name = p.name .. '!'
+            p.Count = 3
+            return p.name, p:Add(2), p.Count, tostring(p)
+            """);
+        Assert.Equal(["first!", 5L, 5L, "Probe(first!)"], results);
+    }
+
+    [Fact]
+    public void Static_properties_constants_and_setters()
+    {
+        Probe.Created = 0;
+        var results = env.DoString("T.Probe() T.Probe('b') local made = T.Probe.Created T.Probe.Created = 10 return made, T.Probe.Version");
+        Assert.Equal([2L, 7L], results);
+        Assert.Equal(10, Probe.Created);
+    }
+
+    [Fact]
+    public void Engine_types_construct_and_read_statics()
+    {
+        var results = env.DoString("""
+            local go = host.Engine.GameObject('hero')
+            local v = host.Engine.Vector3(1, 2, 3)
+            v.x = 5
+            return go.name, v.x, v.z, host.Engine.Vector3.zero, host.Engine.Vector3().y
+            """);
+        Assert.Equal(["hero", 5.0, 3.0, Vector3.zero, 0.0], results);
+    }
+
+    [Fact]
+    public void Nested_types_are_fields_of_their_outer_type() =>
+        Assert.Equal("inner", Eval("return T.Outer.Inner.Value"));
+
+    [Fact]
+    public void Generic_types_close_by_arity_name_and_host_generic()
+    {
+        var results = env.DoString("""
+            local IntList = host.generic(host.System.Collections.Generic['List`1'], host.System.Int32)
+            local list = IntList()
+            list:Add(4) list:Add(5)
+            list[0] = 6
+            return list.Count, #list, list[0], list[1]
+            """);
+        Assert.Equal([2L, 2L, 6L, 5L], results);
+    }
+
+    [Fact]
+    public void Unknown_names_under_host_are_nil() =>
+        Assert.Equal([null, null], env.DoString("return host.Engine.NoSuchType, host.NoSuchNamespace"));
+
+    [Fact]
+    public void Host_sequences_iterate_with_host_each_counting_from_zero()
+    {
+        env.Global["values"] = new[] { "a", "b", "c" };
+        Assert.Equal("0a1b2c", Eval("local s = '' for i, v in host.each(values) do s = s .. i .. v end return s"));
+    }
+
+    [Fact]
+    public void A_table_with_MoveNext_Reset_Current_is_an_enumerator() =>
+        Assert.Equal("1,2,3|1", Eval("""
+            local Counter = {}
+            Counter.__index = Counter
+            function Counter:MoveNext() self.i = self.i + 1 self.Current = self.i return self.i <= 3 end
+            function Counter:Reset() self.i = 0 end
+            return T.Overloads.Drain(setmetatable({ i = 0 }, Counter))
+            """));
+
+    [Fact]
+    public void Host_calls_work_inside_coroutines() =>
+        Assert.Equal("co", Eval("return coroutine.wrap(function() coroutine.yield(T.Probe('co').name) end)()"));
+}
