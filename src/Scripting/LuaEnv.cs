@@ -253,7 +253,7 @@ public sealed class LuaEnv : IDisposable
             State.RawGetInteger(-1, i);
             State.RawSetInteger(-2, i + 1);
         }
-        State.PushCFunction(Metamethods.Searcher);
+        Marshaller.PushFunction(State, Metamethods.Searcher);
         State.RawSetInteger(-2, 1);
         State.Pop(2);
     }

@@ -5,12 +5,16 @@ using KeraLua;
 namespace Scripting;
 
 /// <summary>
-/// The C functions Lua calls into the host. Each catches every host exception and raises it as a Lua error
-/// only after leaving the try, so no exception unwinds through Lua's native frames. The delegates live in
-/// static fields so the GC never collects one that Lua still holds.
+/// The C functions Lua calls into the host. Each catches every host exception and returns it as
+/// <see cref="ErrorMarker"/> and a message, which the Lua wrapper of <see cref="Marshaller.Wrap"/> raises: neither
+/// an exception nor a Lua error ever unwinds through a frame it does not own. The delegates live in static
+/// fields so the GC never collects one that Lua still holds.
 /// </summary>
 internal static class Metamethods
 {
+    /// <summary>A light userdata no script can make: the first result of a C function that failed.</summary>
+    public static readonly IntPtr ErrorMarker = System.Runtime.InteropServices.Marshal.AllocHGlobal(1);
+
     public static readonly KeraLua.LuaFunction MessageHandler = AddTraceback;
 
     public static readonly KeraLua.LuaFunction Searcher = state => Run(state, static (m, lua) =>
@@ -27,24 +31,6 @@ internal static class Metamethods
             return 2;
         }
         Marshaller.PushString(lua, $"\n\tno host loader has '{name}'");
-        return 1;
-    });
-
-    public static readonly KeraLua.LuaFunction NamespaceIndex = state => Run(state, static (m, lua) =>
-    {
-        var ns = (HostNamespace)Self(m, lua, 1);
-        if (lua.Type(2) != LuaType.String)
-        {
-            lua.PushNil();
-            return 1;
-        }
-        string name = Marshaller.ReadString(lua, 2);
-        if (ns == HostNamespace.Root && name == "generic")
-            lua.PushCFunction(Generic);
-        else if (ns == HostNamespace.Root && name == "each")
-            lua.PushCFunction(Each);
-        else
-            m.Push(lua, ns.Resolve(name));
         return 1;
     });
 
@@ -75,6 +61,7 @@ internal static class Metamethods
         m.Push(lua, enumerator);
         lua.PushInteger(0);
         lua.PushCClosure(EachStep, 2);
+        m.Wrap(lua);
         return 1;
     });
 
@@ -92,6 +79,24 @@ internal static class Metamethods
         lua.PushInteger(position);
         m.Push(lua, enumerator.Current);
         return 2;
+    });
+
+    public static readonly KeraLua.LuaFunction NamespaceIndex = state => Run(state, static (m, lua) =>
+    {
+        var ns = (HostNamespace)Self(m, lua, 1);
+        if (lua.Type(2) != LuaType.String)
+        {
+            lua.PushNil();
+            return 1;
+        }
+        string name = Marshaller.ReadString(lua, 2);
+        if (ns == HostNamespace.Root && name == "generic")
+            m.PushFunction(lua, Generic);
+        else if (ns == HostNamespace.Root && name == "each")
+            m.PushFunction(lua, Each);
+        else
+            m.Push(lua, ns.Resolve(name));
+        return 1;
     });
 
     public static readonly KeraLua.LuaFunction ObjectIndex = state => Run(state, static (m, lua) =>
@@ -242,9 +247,8 @@ internal static class Metamethods
             message = (e is TargetInvocationException { InnerException: { } inner } ? inner : e).Message;
         }
         lua ??= Lua.FromIntPtr(state);
-        lua.Where(1);
+        lua.PushLightUserData(ErrorMarker);
         Marshaller.PushString(lua, message);
-        lua.Concat(2);
-        return lua.Error();
+        return 2;
     }
 }

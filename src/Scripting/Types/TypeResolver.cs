@@ -3,18 +3,44 @@ using System.Reflection;
 
 namespace Scripting;
 
-/// <summary>Finds public host types by full name and knows which namespaces exist, across loaded assemblies.</summary>
+/// <summary>
+/// Finds public host types by full name and knows which namespaces exist, across loaded assemblies. A miss loads
+/// the assemblies the loaded ones reference and looks again, so a script may name a type before the host used it.
+/// </summary>
 internal static class TypeResolver
 {
-    private static readonly Lock gate = new();   // guards namespaces and scanned
+    private static readonly Lock gate = new();   // guards namespaces, scanned and expanded
     private static readonly HashSet<string> namespaces = [];
     private static readonly HashSet<Assembly> scanned = [];
+    private static readonly HashSet<Assembly> expanded = [];
     private static readonly ConcurrentDictionary<string, Type> types = new();
 
     public static Type? FindType(string fullName)
     {
         if (types.TryGetValue(fullName, out var cached))
             return cached;
+        return FindLoaded(fullName) ?? (LoadReferences() ? FindLoaded(fullName) : null);
+    }
+
+    public static bool IsNamespace(string name)
+    {
+        lock (gate)
+        {
+            ScanNamespaces();
+            if (namespaces.Contains(name))
+                return true;
+        }
+        if (!LoadReferences())
+            return false;
+        lock (gate)
+        {
+            ScanNamespaces();
+            return namespaces.Contains(name);
+        }
+    }
+
+    private static Type? FindLoaded(string fullName)
+    {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             Type? type;
@@ -32,16 +58,38 @@ internal static class TypeResolver
         return null;
     }
 
-    public static bool IsNamespace(string name)
+    /// <summary>Loads what the loaded assemblies reference; true when that brought new assemblies in.</summary>
+    private static bool LoadReferences()
     {
+        bool loaded = false;
         lock (gate)
         {
             foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (scanned.Add(assembly) && !assembly.IsDynamic)
-                    AddNamespaces(assembly);
+                if (assembly.IsDynamic || !expanded.Add(assembly))
+                    continue;
+                foreach (var reference in assembly.GetReferencedAssemblies())
+                {
+                    try
+                    {
+                        loaded |= !expanded.Contains(Assembly.Load(reference));
+                    }
+                    catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                    {
+                        // An optional reference that is not deployed; its types simply stay unknown.
+                    }
+                }
             }
-            return namespaces.Contains(name);
+        }
+        return loaded;
+    }
+
+    private static void ScanNamespaces()
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (scanned.Add(assembly) && !assembly.IsDynamic)
+                AddNamespaces(assembly);
         }
     }
 

@@ -14,11 +14,13 @@ internal sealed class HostObjects
     private readonly Dictionary<object, long> idOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> metatables = [];
     private readonly HashSet<IntPtr> metatablePointers = [];
+    private readonly Marshaller marshaller;
     private readonly int userdataById;
     private long lastId;
 
-    public HostObjects(Lua lua)
+    public HostObjects(Lua lua, Marshaller marshaller)
     {
+        this.marshaller = marshaller;
         lua.NewTable();
         lua.NewTable();
         lua.PushString("v");
@@ -99,7 +101,8 @@ internal sealed class HostObjects
                 SetFunction(lua, "__len", Metamethods.ObjectLength);
         }
         SetFunction(lua, "__tostring", Metamethods.ObjectToString);
-        SetFunction(lua, "__gc", Metamethods.Collect);
+        lua.PushCFunction(Metamethods.Collect);
+        lua.SetField(-2, "__gc");
         Marshaller.PushString(lua, type.FullName ?? type.Name);
         lua.SetField(-2, "__name");
         metatablePointers.Add(lua.ToPointer(-1));
@@ -107,9 +110,9 @@ internal sealed class HostObjects
         metatables[type] = lua.Ref(LuaRegistry.Index);
     }
 
-    private static void SetFunction(Lua lua, string name, KeraLua.LuaFunction function)
+    private void SetFunction(Lua lua, string name, KeraLua.LuaFunction function)
     {
-        lua.PushCFunction(function);
+        marshaller.PushFunction(lua, function);
         lua.SetField(-2, name);
     }
 }

@@ -18,11 +18,14 @@ internal sealed class Marshaller
     private readonly Dictionary<object, object> internedEnums = [];
     private readonly Dictionary<ScriptMember, int> methodClosures = [];
     private readonly List<ScriptMember> methods = [];
+    private readonly Dictionary<KeraLua.LuaFunction, int> wrappedFunctions = [];
+    private readonly int wrapper;
 
     public Marshaller(LuaEnv env)
     {
         this.env = env;
-        Objects = new HostObjects(env.State);
+        wrapper = LoadWrapper(env.State);
+        Objects = new HostObjects(env.State, this);
     }
 
     public HostObjects Objects { get; }
@@ -81,12 +84,35 @@ internal sealed class Marshaller
         lua.PushInteger(methods.Count);
         lua.PushBoolean(isStatic);
         lua.PushCClosure(Metamethods.CallMethod, 2);
+        Wrap(lua);
         methods.Add(method);
         lua.PushCopy(-1);
         methodClosures[method] = lua.Ref(LuaRegistry.Index);
     }
 
     public ScriptMember MethodAt(long slot) => methods[(int)slot];
+
+    /// <summary>Pushes a host C function as scripts must call it: through the Lua wrapper that raises its errors.</summary>
+    public void PushFunction(Lua lua, KeraLua.LuaFunction function)
+    {
+        if (wrappedFunctions.TryGetValue(function, out int reference))
+        {
+            lua.RawGetInteger(LuaRegistry.Index, reference);
+            return;
+        }
+        lua.PushCFunction(function);
+        Wrap(lua);
+        lua.PushCopy(-1);
+        wrappedFunctions[function] = lua.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>Replaces the C function (or closure) on top of the stack by its wrapper.</summary>
+    public void Wrap(Lua lua)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, wrapper);
+        lua.Insert(-2);
+        lua.Call(1, 1);
+    }
 
     /// <summary>The natural host value: integers as long, floats as double, host types as <see cref="Type"/>.</summary>
     public object? ToObject(Lua lua, int index) => lua.Type(index) switch
@@ -279,6 +305,30 @@ internal sealed class Marshaller
             TypeCode.UInt64 => unchecked((ulong)value),
             _ => value,
         };
+    }
+
+    /// <summary>
+    /// A host C function reports a failure by returning <see cref="Metamethods.ErrorMarker"/> and the message;
+    /// the wrapper raises it from Lua, one level up so the position is the script's. Raising with lua_error in the
+    /// C function itself would long-jump over managed frames, which the runtime does not survive.
+    /// </summary>
+    private static int LoadWrapper(Lua lua)
+    {
+        const string wrapperChunk = """
+            local marker, error = ...
+            local function check(first, ...)
+                if first == marker then error((...), 2) end
+                return first, ...
+            end
+            return function(f)
+                return function(...) return check(f(...)) end
+            end
+            """;
+        lua.LoadString(wrapperChunk, "=host");
+        lua.PushLightUserData(Metamethods.ErrorMarker);
+        lua.GetGlobal("error");
+        lua.Call(2, 1);
+        return lua.Ref(LuaRegistry.Index);
     }
 
     private void PushReference(Lua lua, LuaReference reference)

@@ -42,4 +42,6 @@ public static class Overloads
     }
 
     public static void Fail(string message) => throw new InvalidOperationException(message);
+
+    public static void CallBack(Action<long> callback, long value) => callback(value);
 }
