@@ -4,14 +4,35 @@ using KeraLua;
 
 namespace Scripting;
 
-/// <summary>
-/// The Lua 5.4 state of the application: runs chunks, resolves modules through host loaders and exposes host
-/// types to scripts under the global table <c>host</c> (see <see cref="HostNamespace"/> for the naming rules).
-/// </summary>
+/// <summary>The Lua 5.4 state of the application: runs chunks, resolves modules through host loaders and exposes host types to scripts.</summary>
 /// <remarks>
+/// <para>
 /// Main thread only: the environment, its <see cref="LuaFunction"/>s, <see cref="LuaTable"/>s and the delegates
 /// made from them must be used from the thread that runs the scripts. Handles collected by the host GC are
 /// released at the next call into the environment, never from the finalizer thread.
+/// </para>
+/// <para>What scripts see:</para>
+/// <list type="bullet">
+/// <item><c>host.&lt;full type name&gt;</c> is a host type: <c>host.Engine.GameObject("name")</c> constructs,
+/// <c>host.Engine.Vector3.zero</c> reads a static, <c>host.Outer.Inner</c> is a nested type. Public types of every
+/// loaded assembly (and of the assemblies they reference) resolve on first use.</item>
+/// <item>Generic types: the definition is reached by its metadata name with the arity suffix and closed with
+/// <c>host.generic(definition, typeArgument, ...)</c>, e.g.
+/// <c>host.generic(host.System.Collections.Generic["List`1"], host.System.Int32)()</c>.</item>
+/// <item>Objects: methods as <c>obj:Method(a)</c>, fields and properties as <c>obj.name</c>; overloads are chosen by
+/// the count and types of the arguments (exact types first, then numeric conversions), with params arrays and
+/// optional parameters.</item>
+/// <item>Enums read as host values (<c>host.Engine.LogType.Error</c>, equal values are the same userdata); a member
+/// taking an enum also accepts its number or its name.</item>
+/// <item>Integers keep all 64 bits; a ulong crosses by its bit pattern (ulong.MaxValue is -1 in Lua and back).</item>
+/// <item>Host arrays and lists (byte arrays included) are indexed from 0, as in the host, and <c>#</c> gives their
+/// length; a Lua string is accepted wherever a byte array is expected.</item>
+/// <item>Host sequences and enumerators iterate with <c>for i, v in host.each(seq) do ... end</c>, i counting from 0;
+/// a Lua table with <c>MoveNext</c>, <c>Reset</c> and <c>Current</c> (a field or a method) is accepted where the host
+/// expects an <see cref="System.Collections.IEnumerator"/>.</item>
+/// <item>A Lua function stands in for a delegate only of the registered callback shapes (Action, Action&lt;float&gt;,
+/// Func&lt;long, long&gt;, ...); any other delegate type is an error naming it.</item>
+/// </list>
 /// </remarks>
 public sealed class LuaEnv : IDisposable
 {

@@ -17,8 +17,11 @@ public sealed class ObjectLifetimeTests : ScriptTest
     [Fact]
     public void Userdata_collected_by_lua_lets_the_host_collect_the_object()
     {
+        env.DoString("collectgarbage() collectgarbage()");
+        int held = env.Marshaller.Objects.Count;
         var weak = HandOverAndDrop(env);
         env.DoString("collectgarbage() collectgarbage()");
+        Assert.Equal(held, env.Marshaller.Objects.Count);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

@@ -7,14 +7,9 @@ namespace Scripting;
 /// The overloads of one name. The cheapest match by <see cref="Marshaller.Cost"/> wins; among equal costs the
 /// first declared, so results do not depend on the order arguments were tried in.
 /// </summary>
-internal sealed class MethodGroup(string name, MethodOverload[] overloads, bool isStatic) : ScriptMember(name)
+internal sealed class MethodGroup(string name, MethodOverload[] overloads) : ScriptMember(name)
 {
     public override bool IsMethod => true;
-
-    public bool IsStatic => isStatic;
-
-    /// <summary>The type whose instances the methods run on.</summary>
-    public Type DeclaringType => overloads[0].DeclaringType;
 
     public override int Call(Lua lua, Marshaller marshaller, object? target, int firstArg)
     {

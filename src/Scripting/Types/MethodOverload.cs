@@ -29,8 +29,6 @@ internal sealed class MethodOverload
 
     public bool ReturnsVoid { get; }
 
-    public Type DeclaringType { get; private init; } = typeof(object);
-
     public Type[] ParameterTypes => parameterTypes;
 
     private int FixedCount => paramsElement == null ? parameterTypes.Length : parameterTypes.Length - 1;
@@ -47,10 +45,7 @@ internal sealed class MethodOverload
         var defaults = Array.ConvertAll(parameters, DefaultOf);
         int required = Array.FindLastIndex(parameters, p => !p.IsOptional && !IsParams(p)) + 1;
         Type? paramsElement = parameters.Length > 0 && IsParams(parameters[^1]) ? types[^1].GetElementType() : null;
-        return new MethodOverload(types, defaults, required, paramsElement, returnType == typeof(void), Compile(method, types))
-        {
-            DeclaringType = method.DeclaringType!,
-        };
+        return new MethodOverload(types, defaults, required, paramsElement, returnType == typeof(void), Compile(method, types));
     }
 
     /// <summary>The parameterless constructor every struct has without declaring it.</summary>
@@ -59,7 +54,7 @@ internal sealed class MethodOverload
         var create = Expression.Lambda<Func<object?, object?[], object?>>(
             Expression.Convert(Expression.New(type), typeof(object)),
             Expression.Parameter(typeof(object)), Expression.Parameter(typeof(object?[]))).Compile();
-        return new MethodOverload([], [], 0, null, false, create) { DeclaringType = type };
+        return new MethodOverload([], [], 0, null, false, create);
     }
 
     /// <summary>Cost of calling with these arguments, as <see cref="Marshaller.Cost"/> sums it, or <see cref="Marshaller.NoMatch"/>.</summary>

@@ -38,7 +38,7 @@ internal sealed class ReflectionAdapter(Type type) : ITypeAdapter
             .Select(MethodOverload.TryCreate)
             .OfType<MethodOverload>()
             .ToArray();
-        return overloads.Length == 0 ? null : new MethodGroup(name, overloads, isStatic);
+        return overloads.Length == 0 ? null : new MethodGroup(name, overloads);
     }
 
     private static ScriptMember? BuildConstructors(Type type)
@@ -48,7 +48,7 @@ internal sealed class ReflectionAdapter(Type type) : ITypeAdapter
         var overloads = type.GetConstructors().Select(MethodOverload.TryCreate).OfType<MethodOverload>().ToList();
         if (type.IsValueType && !overloads.Exists(o => o.ParameterTypes.Length == 0))
             overloads.Insert(0, MethodOverload.StructDefault(type));
-        return overloads.Count == 0 ? null : new MethodGroup(type.Name, [.. overloads], isStatic: true);
+        return overloads.Count == 0 ? null : new MethodGroup(type.Name, [.. overloads]);
     }
 
     private static int Depth(Type type)
