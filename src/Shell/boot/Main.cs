@@ -56,6 +56,7 @@ public sealed class Main : ScriptBehaviour
         DontDestroyOnLoad(gameObject);
         gameObject.AddComponent<ThreadManager>();
         gameObject.AddComponent<ResourceManager>();
+        gameObject.AddComponent<CorvidManager>();
         Debug.Log("loading view active in main");
         FindLoadingView();
         JumpToState(State.CheckExtractResource);
@@ -108,7 +109,15 @@ public sealed class Main : ScriptBehaviour
     private void EnterStartLogin()
     {
         SetLoadingView(1.0f, "初始化游戏资源完毕");
-        // No script host is built in yet: the login phase has nothing to wait for.
+        var corvid = CorvidManager.Instance!;
+        corvid.InitLuaEnv();
+        corvid.StartLogin(OnLoginDone);
+    }
+
+    /// <summary>The scripts decide when the login phase is over; the boot waits for them without a time limit.</summary>
+    private void OnLoginDone()
+    {
+        Debug.Log("Main CorvidManager StartLogin OK!!!");
         JumpToState(State.StartGame);
     }
 

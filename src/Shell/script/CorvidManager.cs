@@ -1,0 +1,205 @@
+using System.Globalization;
+using Engine;
+using Scripting;
+
+namespace Shell;
+
+/// <summary>
+/// Owns the one Lua environment: creates it with the module loader, runs the start-up module, calls script
+/// functions for the shell, hands the end of the login phase back to the boot and tears the environment down.
+/// </summary>
+/// <remarks>Main thread only, like the environment.</remarks>
+public sealed class CorvidManager : ScriptBehaviour
+{
+    private const string LuaAssetPrefix = "Assets/AssetBundleRes/primitive/";
+
+    private static LuaEnv? luaEnv;
+
+    private Action? onLoginOk;
+
+    public static CorvidManager? Instance { get; set; }
+
+    /// <summary>The environment, or null before <see cref="InitLuaEnv"/> and after the teardown.</summary>
+    public static LuaEnv? LuaEnv => luaEnv;
+
+    /// <summary>Creates the environment with <see cref="CustomLoader"/> and runs the start-up module.</summary>
+    /// <exception cref="LuaException">The start-up module fails to load or to run.</exception>
+    public void InitLuaEnv()
+    {
+        try
+        {
+            luaEnv = new LuaEnv();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
+        {
+            Debug.LogError("InitLuaEnv failed!");
+            return;
+        }
+        luaEnv.AddLoader(LoadModule);
+        luaEnv.DoString("require 'StartUp'", "CorvidManager");
+        // The network manager is not part of this build yet, so its check can only fail.
+        Debug.LogError("must init network manager before init corvid manager!");
+    }
+
+    /// <summary>Stores the boot's continuation and starts the scripts' login phase.</summary>
+    public void StartLogin(Action login_ok)
+    {
+        onLoginOk = login_ok;
+        CallMethod("StartUp", "Main");
+    }
+
+    /// <summary>Called by the scripts when the login phase is over; runs the boot's continuation once.</summary>
+    public void OnLoginOk()
+    {
+        Debug.Log("CorvidManager onLoginOk");
+        var loginOk = onLoginOk;
+        if (loginOk is null)
+            return;
+        loginOk();
+        onLoginOk = null;
+    }
+
+    /// <summary>
+    /// Calls the script function at "<paramref name="moduleName"/>.<paramref name="methodName"/>" of the globals;
+    /// null, without a log, when there is no such function.
+    /// </summary>
+    /// <exception cref="LuaException">The script function raised an error.</exception>
+    public static object?[]? CallMethod(string moduleName, string methodName, params object?[] args)
+    {
+        if (Instance is null || luaEnv is null)
+            return null;
+        string path = string.Format(CultureInfo.InvariantCulture, "{0}.{1}", moduleName, methodName);
+        if (luaEnv.GetInPath<object>(path) is not LuaFunction function)
+            return null;
+        return function.Call(args);
+    }
+
+    /// <summary>Runs a chunk of Lua text; an error is logged and the caller goes on.</summary>
+    public void SafeDoString(string scriptContent, string chunkName)
+    {
+        if (luaEnv is null)
+            return;
+        try
+        {
+            luaEnv.DoString(scriptContent, chunkName);
+        }
+        catch (LuaException e)
+        {
+            LogCorvidException(e);
+        }
+    }
+
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public void LoadOutsideFile(string file_path) => SafeDoString(File.ReadAllText(file_path), "chunk");
+
+    internal void LoadScript(string scriptName) => SafeDoString($"require('{scriptName}')", "chunk");
+
+    /// <summary>
+    /// Finds a module's script for <c>require</c>: loose files below <see cref="AppConfig.LuaAssetsDir"/> in debug
+    /// mode, the "primitive" bundle otherwise, never both. Rewrites <paramref name="filepath"/> from the module name
+    /// to the path read, which is what script errors then show.
+    /// </summary>
+    /// <returns>The script's bytes, or null when there is no such script.</returns>
+    public static byte[]? CustomLoader(ref string filepath)
+    {
+        string relative = filepath.Replace('.', '/') + ".lua";
+        filepath = relative;
+        if (AppConfig.DebugMode)
+        {
+            string file = Path.Combine(AppConfig.LuaAssetsDir, relative);
+            return File.Exists(file) ? File.ReadAllBytes(file) : null;
+        }
+        // The resource build keeps the source name inside the asset name: lua/a/b.lua is primitive/a/b.lua.bytes.
+        filepath = LuaAssetPrefix + relative + ".bytes";
+        return LoadLuaAsset(filepath)?.bytes;
+    }
+
+    /// <summary>The value at the dotted path of the globals, or the default of <typeparamref name="T"/> on any failure.</summary>
+    public static T? GetParam<T>(string paramPath)
+    {
+        if (Instance is null || luaEnv is null)
+            return default;
+        try
+        {
+            return luaEnv.GetInPath<T>(paramPath);
+        }
+        catch (Exception e) when (e is LuaException or InvalidCastException)
+        {
+            return default;
+        }
+    }
+
+    /// <summary>The sequence of the table at the dotted path of the globals, or null when there is no environment.</summary>
+    /// <exception cref="InvalidCastException">The value or one of its elements has another type.</exception>
+    /// <exception cref="KeyNotFoundException">There is no table at the path.</exception>
+    public static List<T>? GetParamList<T>(string paramPath)
+    {
+        if (luaEnv is null)
+            return null;
+        var table = luaEnv.GetInPath<LuaTable>(paramPath) ?? throw new KeyNotFoundException($"no table at '{paramPath}'");
+        return [.. table.ToList().Select(ToElement<T>)];
+    }
+
+    protected override void Awake()
+    {
+        if (Instance is not null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+    }
+
+    /// <summary>The boot object dies with the application: nothing on the host side may keep calling into the scripts.</summary>
+    protected override void OnDestroy()
+    {
+        // A duplicate destroying its own object must leave the first instance's environment alone.
+        if (Instance != this)
+            return;
+        CSLuaBridge.GetInstance().ClearDelegate();
+        CallMethod("StartUp", "ShutDown");
+        if (luaEnv is not null)
+        {
+            try
+            {
+                luaEnv.Dispose();
+                luaEnv = null;
+            }
+            catch (Exception e)
+            {
+                LogCorvidException(e);
+            }
+        }
+        Instance = null;
+    }
+
+    private static (byte[] code, string chunkName)? LoadModule(string moduleName)
+    {
+        string filepath = moduleName;
+        // "@" marks the chunk as a file, so errors read "path:line:".
+        return CustomLoader(ref filepath) is { } code ? (code, "@" + filepath) : null;
+    }
+
+    private static TextAsset? LoadLuaAsset(string assetName)
+    {
+        try
+        {
+            return ResourceManager.GetInstance().LoadLuaAssetSync(assetName);
+        }
+        catch (InvalidOperationException)
+        {
+            // No bundle manager means no bundle "primitive" either.
+            return null;
+        }
+    }
+
+    private static T ToElement<T>(object? value) => value switch
+    {
+        T typed => typed,
+        IConvertible convertible => (T)convertible.ToType(typeof(T), CultureInfo.InvariantCulture),
+        _ => throw new InvalidCastException($"{value ?? "nil"} is not a {typeof(T)}"),
+    };
+
+    private static void LogCorvidException(Exception e) =>
+        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "corvid exception : {0}\n {1}", e.Message, e.StackTrace));
+}
