@@ -107,8 +107,23 @@ internal sealed class GameHost(GameOptions options)
         return false;
     }
 
-    private static void RunExec(string file) =>
-        Debug.LogError($"--exec {file}: scripts cannot run yet, the script host is not part of this build");
+    /// <summary>Runs the file in the game's Lua environment; a script error is logged by the manager and the run goes on.</summary>
+    private static void RunExec(string file)
+    {
+        if (CorvidManager.Instance is not { } corvid)
+        {
+            Debug.LogError($"--exec {file}: the boot object has no CorvidManager");
+            return;
+        }
+        try
+        {
+            corvid.LoadOutsideFile(file);
+        }
+        catch (IOException e)
+        {
+            Debug.LogError($"--exec {file}: {e.Message}");
+        }
+    }
 
     /// <summary>Sleeps out the rest of the frame so a headless run keeps the target frame rate.</summary>
     private static void Pace(Stopwatch clock, double frameStart)
