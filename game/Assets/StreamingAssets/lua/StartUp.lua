@@ -1,11 +1,18 @@
--- Start-up module of the game: the shell runs it once the Lua environment exists,
--- calls StartUp.Main when the boot reaches its login step, and StartUp.ShutDown at exit.
-StartUp = StartUp or {}
+-- Start-up module: the shell requires it once the Lua environment exists, calls StartUp.Main
+-- in the boot's login step and StartUp.ShutDown when the application ends.
+StartUp = {}
 
 function StartUp.Main()
+    require "Global"
+    require "Login"
+    Login.Start()
 end
 
 function StartUp.ShutDown()
+    -- Main may never have run when the application ends early.
+    if Login then
+        Login.Stop()
+    end
 end
 
 return StartUp
