@@ -1,0 +1,240 @@
+using Engine;
+using Scripting;
+
+namespace Shell.Tests;
+
+public sealed class CorvidManagerTests : IDisposable
+{
+    /// <summary>A start-up module that ends the login phase at once, for boots that test something else.</summary>
+    private const string InstantLogin = """
+        StartUp = {}
+        function StartUp.Main() host.Shell.CorvidManager.Instance:OnLoginOk() end
+        function StartUp.ShutDown() end
+        """;
+
+    private readonly ShellScope scope = new();
+    private readonly GameFolder game;
+
+    public CorvidManagerTests() => game = new GameFolder(scope.GameDir);
+
+    public void Dispose() => scope.Dispose();
+
+    [Theory]
+    [InlineData("ui.login.LoginView", "ui/login/LoginView.lua", true)]
+    [InlineData("a.lua", "a/lua.lua", true)]
+    [InlineData("ui.Missing", "ui/Missing.lua", false)]
+    public void Debug_mode_reads_loose_files_below_the_lua_folder_with_dots_as_folders(string module, string path, bool exists)
+    {
+        if (exists)
+            game.WriteLua(path, "return '" + module + "'");
+
+        string filepath = module;
+        byte[]? code = CorvidManager.CustomLoader(ref filepath);
+
+        Assert.Equal(path, filepath);
+        Assert.Equal(exists, code is not null);
+        if (exists)
+            Assert.Equal(File.ReadAllBytes(Path.Combine(AppConfig.LuaAssetsDir, path)), code);
+    }
+
+    [Fact]
+    public void A_device_reads_scripts_from_the_primitive_bundle_only_and_their_errors_name_the_asset()
+    {
+        game.WriteLua("StartUp.lua", InstantLogin)
+            .WriteLua("ui/login/LoginView.lua", "LoginView = {}\nerror('no view yet')\n")
+            .WriteLua("a/lua.lua", "return 'a'");
+        AppConfig.DebugMode = false;
+        BootToPlaying();
+        game.WriteLua("Loose.lua", "return 'loose'");
+
+        string view = "ui.login.LoginView", dotted = "a.lua", loose = "Loose";
+        Assert.NotNull(CorvidManager.CustomLoader(ref view));
+        Assert.NotNull(CorvidManager.CustomLoader(ref dotted));
+        Assert.Null(CorvidManager.CustomLoader(ref loose));
+        Assert.Equal("Assets/AssetBundleRes/primitive/ui/login/LoginView.lua.bytes", view);
+        Assert.Equal("Assets/AssetBundleRes/primitive/a/lua.lua.bytes", dotted);
+        Assert.Equal("Assets/AssetBundleRes/primitive/Loose.lua.bytes", loose);
+
+        CorvidManager.Instance!.LoadScript("ui.login.LoginView");
+
+        // Lua keeps the end of a long chunk name and puts "..." in front.
+        Assert.Contains(scope.Lines(LogType.Error), l =>
+            l.StartsWith("corvid exception : ...") && l.Contains("/primitive/ui/login/LoginView.lua.bytes:2: no view yet"));
+    }
+
+    [Theory]
+    [InlineData("Global.GameManager", "TriggerEvent")]   // no Global at all
+    [InlineData("StartUp", "Missing")]
+    [InlineData("StartUp", "speed")]                     // a value, not a function
+    [InlineData("StartUp.speed", "x")]                   // a path through a number
+    public void CallMethod_without_a_function_there_returns_null_and_logs_nothing(string module, string method)
+    {
+        StartEnv("StartUp = { speed = 3 }");
+        scope.Logs.Clear();
+
+        Assert.Null(CorvidManager.CallMethod(module, method, "ignored"));
+        Assert.Empty(scope.Logs);
+    }
+
+    [Fact]
+    public void CallMethod_passes_the_arguments_returns_the_results_and_raises_script_errors()
+    {
+        StartEnv("""
+            StartUp = {}
+            function StartUp.Add(a, b) return a + b, "sum" end
+            function StartUp.Fail() error("bad move") end
+            """);
+
+        Assert.Equal([5L, "sum"], CorvidManager.CallMethod("StartUp", "Add", 2, 3));
+        var error = Assert.Throws<LuaException>(() => CorvidManager.CallMethod("StartUp", "Fail"));
+        Assert.Contains("StartUp.lua:3: bad move", error.Message);
+    }
+
+    [Fact]
+    public void OnLoginOk_runs_the_continuation_once_and_logs_every_call()
+    {
+        var corvid = StartEnv("StartUp = { Main = function() end }");
+        int continued = 0;
+        corvid.StartLogin(() => continued++);
+
+        corvid.OnLoginOk();
+        corvid.OnLoginOk();
+
+        Assert.Equal(1, continued);
+        Assert.Equal(2, scope.Lines(LogType.Log).Count(l => l == "CorvidManager onLoginOk"));
+    }
+
+    [Fact]
+    public void A_duplicate_destroys_its_own_object_and_leaves_the_first_in_charge()
+    {
+        var first = StartEnv("StartUp = { Ping = function() return 'pong' end }");
+        var other = new GameObject("other");
+        other.AddComponent<CorvidManager>();
+
+        scope.Step();
+
+        Assert.False(other.IsAlive);
+        Assert.Same(first, CorvidManager.Instance);
+        Assert.Equal(["pong"], CorvidManager.CallMethod("StartUp", "Ping"));
+    }
+
+    [Fact]
+    public void The_loop_shutdown_clears_the_bridge_then_calls_ShutDown_then_disposes_the_environment()
+    {
+        StartEnv("""
+            local Debug, bridge = host.Engine.Debug, host.Shell.CSLuaBridge.GetInstance()
+            StartUp = {}
+            function StartUp.Kept() end
+            function StartUp.Main() bridge:SetLuaFunc(7, function() Debug.Log("still bound") end) end
+            function StartUp.ShutDown()
+                bridge:CallLuaFunc(7)
+                Debug.Log("ShutDown")
+            end
+            """).StartLogin(() => { });
+        var kept = CorvidManager.LuaEnv!.GetInPath<LuaFunction>("StartUp.Kept");
+
+        scope.Loop.Shutdown();
+
+        Assert.Equal(["has no bind lua func : 7", "ShutDown"],
+            scope.Logs.Where(l => l.text is "has no bind lua func : 7" or "ShutDown" or "still bound").Select(l => l.text));
+        Assert.Null(CorvidManager.LuaEnv);
+        Assert.Null(CorvidManager.Instance);
+        Assert.Throws<ObjectDisposedException>(() => kept.Call());
+    }
+
+    [Fact]
+    public void SafeDoString_and_LoadOutsideFile_log_script_errors_but_a_missing_file_reaches_the_caller()
+    {
+        var corvid = StartEnv("StartUp = {}");
+        string file = scope.Root + "/outside.lua";
+        File.WriteAllText(file, "Outside = true\nlocal x = nil + 1\n");
+
+        corvid.SafeDoString("error('first')", "probe");
+        corvid.LoadOutsideFile(file);
+
+        var errors = scope.Lines(LogType.Error).Where(l => l.StartsWith("corvid exception : ")).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("corvid exception : [string \"probe\"]:1: first", errors[0]);
+        Assert.StartsWith("corvid exception : [string \"chunk\"]:2: attempt to perform arithmetic", errors[1]);
+        Assert.Contains("\n    at ", errors[1]);   // the host stack after the Lua traceback
+        Assert.True(CorvidManager.GetParam<bool>("Outside"));
+        Assert.Throws<FileNotFoundException>(() => corvid.LoadOutsideFile(scope.Root + "/none.lua"));
+    }
+
+    [Fact]
+    public void GetParam_gives_the_default_on_any_failure_and_GetParamList_converts_each_element()
+    {
+        Assert.Equal(0, CorvidManager.GetParam<int>("Config.speed"));   // no instance yet
+        StartEnv("Config = { speed = 3, names = { 'a', 'b' }, sizes = { 1, 2 }, mixed = { 1, {} } }");
+
+        Assert.Equal(3, CorvidManager.GetParam<int>("Config.speed"));
+        Assert.Null(CorvidManager.GetParam<string>("Config.names"));
+        Assert.Equal(0, CorvidManager.GetParam<int>("Config.missing.deeper"));
+        Assert.Equal(["a", "b"], CorvidManager.GetParamList<string>("Config.names"));
+        Assert.Equal([1, 2], CorvidManager.GetParamList<int>("Config.sizes"));
+        Assert.Throws<InvalidCastException>(() => CorvidManager.GetParamList<int>("Config.mixed"));
+    }
+
+    [Fact]
+    public void A_syntax_error_in_the_start_up_module_is_logged_with_file_and_line_and_the_loop_goes_on()
+    {
+        game.WriteLua("StartUp.lua", "StartUp = {}\nfunction StartUp.Main(\n");
+        game.Build();
+        BuildBootObject();
+
+        scope.StepUntil(() => Main.Instance?.CurrentState == Main.State.StartLogin);
+        scope.Step(30);
+
+        Assert.Contains(scope.Lines(LogType.Exception), l => l.Contains("StartUp.lua:3:"));
+        Assert.Equal(Main.State.StartLogin, Main.Instance!.CurrentState);
+        Assert.DoesNotContain("Main CorvidManager StartLogin OK!!!", scope.Lines(LogType.Log));
+    }
+
+    [Fact]
+    public void The_boot_with_the_game_scripts_waits_for_their_login_countdown_and_reaches_playing()
+    {
+        foreach (string script in Directory.EnumerateFiles(Path.Combine(SourceRoot(), "game", "Assets", "AssetBundleRes", "lua"), "*.lua"))
+            game.WriteLua(Path.GetFileName(script), File.ReadAllText(script));
+        game.Build();
+        BootScene.BuildLoadingView();
+        BuildBootObject();
+
+        scope.StepUntil(() => Main.Instance?.CurrentState == Main.State.StartLogin);
+        int loginFrame = Time.frameCount;
+        scope.StepUntil(() => Main.Instance?.CurrentState == Main.State.Playing, maxFrames: 300);
+
+        Assert.InRange(Time.frameCount - loginFrame, 55, 70);   // the one-second countdown at 60 frames a second
+        var lines = scope.Lines(LogType.Log).ToList();
+        Assert.True(lines.IndexOf("Main CorvidManager StartLogin OK!!!") < lines.IndexOf("new_state : StartGame"));
+        Assert.Equal(["must init network manager before init corvid manager!"], scope.Lines(LogType.Error));
+        Assert.Empty(CorvidManager.CallMethod("Global.GameManager", "AdTriggerEvent", "slot1", true)!);
+        Assert.Contains("GameManager AdTriggerEvent slot1 true", scope.Lines(LogType.Log));
+    }
+
+    private CorvidManager StartEnv(string startUp)
+    {
+        game.WriteLua("StartUp.lua", startUp);
+        var corvid = new GameObject("boot").AddComponent<CorvidManager>();
+        corvid.InitLuaEnv();
+        return corvid;
+    }
+
+    private void BootToPlaying()
+    {
+        game.Build();
+        BuildBootObject();
+        scope.StepUntil(() => Main.Instance?.CurrentState == Main.State.Playing);
+    }
+
+    private static void BuildBootObject() => new GameObject("Main").AddComponent<Main>();
+
+    private static string SourceRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "LanternHop.slnx")))
+                return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("source tree not found");
+    }
+}
