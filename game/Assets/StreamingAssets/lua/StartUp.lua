@@ -9,6 +9,7 @@ function StartUp.Main()
 end
 
 function StartUp.ShutDown()
+    host.Engine.Debug.Log("StartUp ShutDown")
     -- Main may never have run when the application ends early.
     if Login then
         Login.Stop()
