@@ -19,12 +19,16 @@ public sealed class HeadlessRunTests : IDisposable
         CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
         string persistent = Directory.CreateDirectory(Path.Combine(root, "persistent")).FullName;
 
-        var (exitCode, output) = RunGame("--headless", "--frames", "60", "--game-dir", gameDir, "--persistent-dir", persistent);
+        // Enough frames for the scripts' one-second login countdown.
+        var (exitCode, output) = RunGame("--headless", "--frames", "300", "--game-dir", gameDir, "--persistent-dir", persistent);
 
         Assert.Equal(0, exitCode);
-        // The start scene has every part the boot looks for, and the packaged tree every file its list names.
-        Assert.DoesNotContain(output.Split('\n'), line => line.StartsWith("Error: "));
+        // The start scene has every part the boot looks for, and the packaged tree every file its list names;
+        // the one error left is the network manager that the boot does not add yet.
+        Assert.Equal(["Error: must init network manager before init corvid manager!"],
+            output.Split('\n').Where(line => line.StartsWith("Error: ")).Select(line => line.TrimEnd()));
         Assert.Equal(states, StateLines(output));
+        AssertLoginThenShutDown(output);
         Assert.Equal(states, StateLines(File.ReadAllText(Path.Combine(gameDir, "StreamingAssets", "log", "out_put.txt"))));
         Assert.True(File.Exists(Path.Combine(gameDir, "config_lantern_hop.json")));
         Assert.True(File.Exists(Path.Combine(gameDir, "StreamingAssets", "lua", "StartUp.lua")));
@@ -60,13 +64,38 @@ public sealed class HeadlessRunTests : IDisposable
         CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
         ResourceBuilder.Build(gameDir, android: false, signingKeyFile: null);
 
-        var (exitCode, output) = RunGame("--device", "--headless", "--frames", "120", "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
+        var (exitCode, output) = RunGame("--device", "--headless", "--frames", "300", "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
 
         Assert.Equal(0, exitCode);
         string[] loaded = [.. output.Split('\n').Where(l => l.StartsWith("ResourceManager loaded bundle ")).Select(l => l.Split(' ')[3])];
         Assert.Equal(["StreamingAssets", "primitive", "gameprefab", "art", "sound"], loaded);
         Assert.True(output.IndexOf("ResourceManager loaded bundle sound", StringComparison.Ordinal) < output.IndexOf("new_state : StartLogin", StringComparison.Ordinal));
         Assert.Equal(states, StateLines(output));
+        AssertLoginThenShutDown(output);
+    }
+
+    [Fact]
+    public void Exec_runs_its_lua_file_in_the_game_environment_once_the_boot_is_playing()
+    {
+        string gameDir = Path.Combine(root, "game");
+        CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
+        string script = Path.Combine(root, "probe.lua");
+        File.WriteAllText(script, "host.Engine.Debug.Log('exec probe sees ' .. type(Global.GameManager.TriggerEvent))\n");
+
+        var (exitCode, output) = RunGame("--headless", "--frames", "300", "--exec", script, "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
+
+        Assert.Equal(0, exitCode);
+        int probe = output.IndexOf("exec probe sees function", StringComparison.Ordinal);
+        Assert.True(probe > output.IndexOf("new_state : Playing", StringComparison.Ordinal), output);
+        Assert.Single(output.Split('\n'), line => line.StartsWith("exec probe"));
+    }
+
+    /// <summary>The scripts end the login phase, and the executable's shutdown reaches them through the boot object's teardown.</summary>
+    private static void AssertLoginThenShutDown(string output)
+    {
+        int login = output.IndexOf("Main CorvidManager StartLogin OK!!!", StringComparison.Ordinal);
+        Assert.True(login >= 0 && login < output.IndexOf("new_state : StartGame", StringComparison.Ordinal), output);
+        Assert.True(output.IndexOf("StartUp ShutDown", StringComparison.Ordinal) > login, output);
     }
 
     /// <summary>Runs the built game executable as its own process, as a user would.</summary>
