@@ -1,0 +1,127 @@
+using System.Collections;
+using System.Text;
+using Engine;
+using Scripting;
+
+namespace Shell;
+
+/// <summary>
+/// Gives a scene object behaviour written in Lua: binds the module named by <see cref="scriptName"/> once,
+/// in a private environment table that reads through to the globals, and forwards the lifecycle messages
+/// to the script's functions of the same names.
+/// </summary>
+/// <remarks>Main thread.</remarks>
+public sealed class LuaBehaviour : ScriptBehaviour
+{
+    // Read through ordinary indexing, so a name the script leaves undefined falls through to the globals.
+    private const string ReadFunctions =
+        "return Awake, OnEnable, Start, Update, LateUpdate, FixedUpdate, OnDisable, OnDestroy, Reset";
+
+    /// <summary>The module to bind, in the loader's dotted form; after binding, the path the loader read.</summary>
+    public string? scriptName;
+
+    /// <summary>Scene objects for the script, set in the scene editor or by scripts.</summary>
+    public List<Injection>? injections = [];
+
+    private LuaFunction? luaOnEnable;
+    private LuaFunction? luaStart;
+    private LuaFunction? luaUpdate;
+    private LuaFunction? luaLateUpdate;
+    private LuaFunction? luaFixedUpdate;
+    private LuaFunction? luaOnDisable;
+    private LuaFunction? luaOnDestroy;
+    private LuaFunction? luaReset;
+    private LuaTable? scriptEnv;
+
+    /// <summary>Forwards to the script's "Reset".</summary>
+    public new void Reset() => luaReset?.Call();
+
+    protected override void Awake()
+    {
+        // Scripts add the component first and name the module afterwards in the same frame.
+        if (string.IsNullOrEmpty(scriptName))
+            StartCoroutine(BindAtEndOfFrame());
+        else
+            Bind();
+    }
+
+    protected override void OnEnable() => luaOnEnable?.Call();
+
+    protected override void Start() => luaStart?.Call();
+
+    protected override void Update() => luaUpdate?.Call();
+
+    protected override void LateUpdate() => luaLateUpdate?.Call();
+
+    protected override void FixedUpdate() => luaFixedUpdate?.Call();
+
+    protected override void OnDisable() => luaOnDisable?.Call();
+
+    protected override void OnDestroy()
+    {
+        try
+        {
+            luaOnDestroy?.Call();
+        }
+        finally
+        {
+            // OnEnable and OnDisable stay held: a destroyed component gets no further messages.
+            luaOnDestroy = null;
+            luaReset = null;
+            luaStart = null;
+            luaUpdate = null;
+            luaLateUpdate = null;
+            luaFixedUpdate = null;
+            scriptEnv?.Dispose();
+            scriptEnv = null;
+            injections = null;
+        }
+    }
+
+    private IEnumerator BindAtEndOfFrame()
+    {
+        yield return AppConfig.mWaitForEndOfFrame;
+        Bind();
+    }
+
+    private void Bind()
+    {
+        var env = CorvidManager.LuaEnv;
+        if (env == null)
+        {
+            Debug.LogError($"LuaBehaviour {name}: no Lua environment to bind {scriptName}");
+            return;
+        }
+        string path = scriptName ?? "";
+        byte[]? code = CorvidManager.CustomLoader(ref path);
+        scriptName = path;
+        if (code == null)
+        {
+            Debug.LogError($"LuaBehaviour {name}: script {scriptName} not found");
+            return;
+        }
+
+        scriptEnv = (LuaTable)env.DoString("return {}")[0]!;
+        var meta = (LuaTable)env.DoString("return {}")[0]!;
+        meta["__index"] = env.Global;
+        scriptEnv.SetMetatable(meta);
+        meta.Dispose();
+        scriptEnv["this"] = this;
+        scriptEnv["transform"] = transform;
+
+        int dot = scriptName.IndexOf('.');
+        env.DoString(Encoding.UTF8.GetString(code), dot < 0 ? scriptName : scriptName[..dot], scriptEnv);
+
+        var functions = env.DoString(ReadFunctions, "LuaBehaviour", scriptEnv);
+        var awake = functions[0] as LuaFunction;
+        luaOnEnable = functions[1] as LuaFunction;
+        luaStart = functions[2] as LuaFunction;
+        luaUpdate = functions[3] as LuaFunction;
+        luaLateUpdate = functions[4] as LuaFunction;
+        luaFixedUpdate = functions[5] as LuaFunction;
+        luaOnDisable = functions[6] as LuaFunction;
+        luaOnDestroy = functions[7] as LuaFunction;
+        luaReset = functions[8] as LuaFunction;
+        awake?.Call();
+    }
+}
