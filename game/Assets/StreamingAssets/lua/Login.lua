@@ -6,10 +6,14 @@ local Debug = host.Engine.Debug
 
 Login = {}
 
+local onDone
+
 local COUNTDOWN_KEY = "Login"
 local COUNTDOWN_SECONDS = 1
 
-function Login.Start()
+-- done runs after the boot has been told, so what it shows replaces the loading view.
+function Login.Start(done)
+    onDone = done
     Debug.Log("Login start")
     TimerManager.Instance:StartCountDown(COUNTDOWN_SECONDS, COUNTDOWN_KEY, nil, Login.Finish, 0.1)
 end
@@ -17,6 +21,9 @@ end
 function Login.Finish()
     Debug.Log("Login done")
     CorvidManager.Instance:OnLoginOk()
+    if onDone then
+        onDone()
+    end
 end
 
 function Login.Stop()

@@ -5,7 +5,8 @@ StartUp = {}
 function StartUp.Main()
     require "Global"
     require "Login"
-    Login.Start()
+    require "TitleScreen"
+    Login.Start(TitleScreen.Show)
 end
 
 function StartUp.ShutDown()
