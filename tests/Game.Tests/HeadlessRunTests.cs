@@ -75,12 +75,18 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Exec_runs_its_lua_file_in_the_game_environment_once_the_boot_is_playing()
+    public void Exec_runs_its_lua_file_in_the_game_environment_once_the_boot_is_playing_and_the_title_screen_is_up()
     {
         string gameDir = Path.Combine(root, "game");
         CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
         string script = Path.Combine(root, "probe.lua");
-        File.WriteAllText(script, "host.Engine.Debug.Log('exec probe sees ' .. type(Global.GameManager.TriggerEvent))\n");
+        File.WriteAllText(script, """
+            local Debug = host.Engine.Debug
+            Debug.Log("exec probe sees " .. type(Global.GameManager.TriggerEvent))
+            host.Shell.TimerManager.Instance:DelayInvoke(0.5, function()
+                Debug.Log("title screen shown: " .. tostring(host.Engine.GameObject.Find("TitleScreen") ~= nil))
+            end)
+            """);
 
         var (exitCode, output) = RunGame("--headless", "--frames", "300", "--exec", script, "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
 
@@ -88,6 +94,7 @@ public sealed class HeadlessRunTests : IDisposable
         int probe = output.IndexOf("exec probe sees function", StringComparison.Ordinal);
         Assert.True(probe > output.IndexOf("new_state : Playing", StringComparison.Ordinal), output);
         Assert.Single(output.Split('\n'), line => line.StartsWith("exec probe"));
+        Assert.Contains("title screen shown: true", output);
     }
 
     /// <summary>The scripts end the login phase, and the executable's shutdown reaches them through the boot object's teardown.</summary>

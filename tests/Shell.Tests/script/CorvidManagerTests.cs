@@ -191,10 +191,15 @@ public sealed class CorvidManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_boot_with_the_game_scripts_waits_for_their_login_countdown_and_reaches_playing()
+    public void The_boot_with_the_game_scripts_waits_for_their_login_countdown_reaches_playing_and_shows_the_title_screen()
     {
-        foreach (string script in Directory.EnumerateFiles(Path.Combine(SourceRoot(), "game", "Assets", "AssetBundleRes", "lua"), "*.lua"))
-            game.WriteLua(Path.GetFileName(script), File.ReadAllText(script));
+        string sources = Path.Combine(SourceRoot(), "game", "Assets", "AssetBundleRes");
+        foreach (string file in Directory.EnumerateFiles(sources, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(scope.GameDir, "Assets", "AssetBundleRes", Path.GetRelativePath(sources, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
         game.Build();
         BootScene.BuildLoadingView();
         BuildBootObject();
@@ -206,6 +211,7 @@ public sealed class CorvidManagerTests : IDisposable
         Assert.InRange(Time.frameCount - loginFrame, 55, 70);   // the one-second countdown at 60 frames a second
         var lines = scope.Lines(LogType.Log).ToList();
         Assert.True(lines.IndexOf("Main CorvidManager StartLogin OK!!!") < lines.IndexOf("new_state : StartGame"));
+        scope.StepUntil(() => GameObject.Find("TitleScreen") is not null, maxFrames: 600);
         Assert.Equal(["must init network manager before init corvid manager!"], scope.Lines(LogType.Error));
         Assert.Empty(CorvidManager.CallMethod("Global.GameManager", "AdTriggerEvent", "slot1", true)!);
         Assert.Contains("GameManager AdTriggerEvent slot1 true", scope.Lines(LogType.Log));
