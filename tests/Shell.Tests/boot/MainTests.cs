@@ -51,7 +51,8 @@ public sealed class MainTests : IDisposable
         Assert.NotNull(boot.GetComponent<AssetsHotFixManager>());
         Assert.Equal("DontDestroyOnLoad", boot.scene.name);
         Assert.True(File.Exists(scope.GameDir + "/config_lantern_hop.json"));
-        Assert.DoesNotContain(LogType.Error, scope.Logs.Select(l => l.type));
+        // The one error until the network manager exists: the Lua start-up checks for it.
+        Assert.Equal(["must init network manager before init corvid manager!"], scope.Lines(LogType.Error));
 
         scope.Step(10);
         Assert.Equal(StateLines, StateLinesLogged());
@@ -121,7 +122,7 @@ public sealed class MainTests : IDisposable
     /// <summary>The packaged resources of the game folder; returns the simulated Android package when asked for.</summary>
     private string BuildResources(bool android = false)
     {
-        var game = new GameFolder(scope.GameDir).WriteLua("StartUp.lua", "return 1").Build(android);
+        var game = new GameFolder(scope.GameDir).WriteLua("StartUp.lua", BundleGame.StartUpScript).Build(android);
         return game.Package.Replace('\\', '/');
     }
 

@@ -9,6 +9,9 @@ namespace Shell.Tests;
 /// </summary>
 internal sealed class BundleGame
 {
+    /// <summary>A start-up module that ends the login at once, so a boot with it reaches Playing.</summary>
+    public const string StartUpScript = "StartUp = { Main = function() host.Shell.CorvidManager.Instance:OnLoginOk() end, ShutDown = function() end }";
+
     public const string HeroPath = "Assets/AssetBundleRes/art/hero.png";
     public const string CoinPath = "Assets/AssetBundleRes/art/coin.png";
     public const string ItemPath = "Assets/AssetBundleRes/gamePrefab/Item.prefab";
@@ -16,7 +19,7 @@ internal sealed class BundleGame
     public BundleGame(string gameDir)
     {
         GameDir = gameDir;
-        Write("lua/StartUp.lua", "return 1"u8.ToArray());
+        Write("lua/StartUp.lua", System.Text.Encoding.UTF8.GetBytes(StartUpScript));
         Write("art/hero.png", TestMedia.Png(4, 2, 200, 30, 30));
         Write("art/coin.png", TestMedia.Png(1, 1, 250, 220, 0));
         Write("art/red.mat", """{ "color": [1, 0, 0, 1], "texture": "Assets/AssetBundleRes/art/hero.png", "shader": "unlit" }"""u8.ToArray());
