@@ -1,0 +1,138 @@
+using Microsoft.CodeAnalysis;
+
+namespace Scripting.Generator;
+
+/// <summary>
+/// How a value of one supported type is read from and pushed to the Lua stack by typed code. The checks mirror
+/// the marshaller's conversions, so a generated member accepts and rejects exactly what the reflection path does.
+/// </summary>
+internal sealed class ValueCode
+{
+    private const string LuaType = "global::KeraLua.LuaType";
+
+    private readonly Kind kind;
+    private readonly string min = "";
+    private readonly string max = "";
+
+    private ValueCode(Kind kind, string typeName)
+    {
+        this.kind = kind;
+        TypeName = typeName;
+    }
+
+    private ValueCode(Kind kind, string typeName, string min, string max) : this(kind, typeName)
+    {
+        this.min = min;
+        this.max = max;
+    }
+
+    private enum Kind { Bool, Integer, UInt64, Float, Double, String, Bytes, Enum, Reference }
+
+    public string TypeName { get; }
+
+    /// <summary>The code for <paramref name="type"/>, or null when that member must take the reflection path.</summary>
+    public static ValueCode? For(ITypeSymbol type)
+    {
+        string name = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+        switch (type.SpecialType)
+        {
+            case SpecialType.System_Boolean: return new ValueCode(Kind.Bool, name);
+            case SpecialType.System_SByte: return Integer(name, "sbyte");
+            case SpecialType.System_Byte: return Integer(name, "byte");
+            case SpecialType.System_Int16: return Integer(name, "short");
+            case SpecialType.System_UInt16: return Integer(name, "ushort");
+            case SpecialType.System_Int32: return Integer(name, "int");
+            case SpecialType.System_UInt32: return Integer(name, "uint");
+            case SpecialType.System_Int64: return Integer(name, "long");
+            case SpecialType.System_UInt64: return new ValueCode(Kind.UInt64, name);
+            case SpecialType.System_Single: return new ValueCode(Kind.Float, name);
+            case SpecialType.System_Double: return new ValueCode(Kind.Double, name);
+            case SpecialType.System_String: return new ValueCode(Kind.String, name);
+        }
+        if (type is IArrayTypeSymbol { Rank: 1, ElementType.SpecialType: SpecialType.System_Byte })
+            return new ValueCode(Kind.Bytes, name);
+        if (type is INamedTypeSymbol { TypeKind: TypeKind.Enum, EnumUnderlyingType: { } underlying })
+        {
+            string u = underlying.ToDisplayString();
+            return u is "long" or "ulong"
+                ? new ValueCode(Kind.Enum, name)
+                : new ValueCode(Kind.Enum, name, u + ".MinValue", u + ".MaxValue");
+        }
+        return IsHostReference(type) ? new ValueCode(Kind.Reference, name) : null;
+    }
+
+    /// <summary>
+    /// Statements that declare <paramref name="variable"/> from the stack slot <paramref name="index"/>, or throw the
+    /// marshaller's description of the mismatch between <paramref name="prefix"/> and <paramref name="suffix"/>.
+    /// </summary>
+    public string Read(string variable, string index, string prefix, string suffix)
+    {
+        string at = variable + "At";
+        string failure = $"throw new global::System.InvalidOperationException(\"{prefix}\" + marshaller.DescribeMismatch(lua, {at}, typeof({TypeName})){(suffix.Length == 0 ? "" : $" + \"{suffix}\"")});";
+        string head = $"{TypeName} {variable};\n                int {at} = {index};\n                ";
+        switch (kind)
+        {
+            case Kind.Bool:
+                return head + $"if (lua.Type({at}) != {LuaType}.Boolean) {failure}\n                {variable} = lua.ToBoolean({at});";
+            case Kind.Integer:
+            case Kind.Enum:
+                return head + $"if (lua.Type({at}) == {LuaType}.Number && lua.ToIntegerX({at}) is long {variable}Number{InRange(variable + "Number")}) {variable} = ({TypeName}){variable}Number;\n                "
+                    + (kind == Kind.Enum ? EnumFromNameOrObject(variable, at, failure) : $"else {failure}");
+            case Kind.UInt64:
+                return head + $"if (lua.Type({at}) == {LuaType}.Number && lua.ToIntegerX({at}) is long {variable}Number) {variable} = unchecked((ulong){variable}Number);\n                else {failure}";
+            case Kind.Float:
+                return head + $"if (lua.Type({at}) != {LuaType}.Number) {failure}\n                {variable} = (float)lua.ToNumber({at});";
+            case Kind.Double:
+                return head + $"if (lua.Type({at}) != {LuaType}.Number) {failure}\n                {variable} = lua.ToNumber({at});";
+            case Kind.String:
+                return head + $"if (lua.Type({at}) == {LuaType}.Nil) {variable} = null;\n                else if (lua.Type({at}) == {LuaType}.String) {variable} = global::Scripting.Marshaller.ReadString(lua, {at});\n                else {failure}";
+            case Kind.Bytes:
+                return head + $"if (lua.Type({at}) == {LuaType}.Nil) {variable} = null;\n                else if (lua.Type({at}) == {LuaType}.String) {variable} = lua.ToBuffer({at}, false);\n                else if (marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is byte[] {variable}Bytes) {variable} = {variable}Bytes;\n                else {failure}";
+            default:
+                return head + $"if (lua.Type({at}) == {LuaType}.Nil) {variable} = null;\n                else if (lua.Type({at}) == {LuaType}.UserData && marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is {TypeName} {variable}Host) {variable} = {variable}Host;\n                else {failure}";
+        }
+    }
+
+    /// <summary>A statement that pushes <paramref name="expression"/>, already evaluated into a local.</summary>
+    public string Push(string expression) => kind switch
+    {
+        Kind.Bool => $"lua.PushBoolean({expression});",
+        Kind.Integer => $"lua.PushInteger({expression});",
+        Kind.UInt64 => $"lua.PushInteger(unchecked((long){expression}));",
+        Kind.Float or Kind.Double => $"lua.PushNumber({expression});",
+        Kind.String => $"if ({expression} == null) lua.PushNil(); else global::Scripting.Marshaller.PushString(lua, {expression});",
+        // Enums cross as their interned boxes, so equal values stay the same userdata.
+        _ => $"marshaller.Push(lua, {expression});",
+    };
+
+    /// <summary>64-bit targets take every Lua integer, as the marshaller's range check does.</summary>
+    private static ValueCode Integer(string name, string keyword) => keyword is "long" or "ulong"
+        ? new(Kind.Integer, name)
+        : new(Kind.Integer, name, keyword + ".MinValue", keyword + ".MaxValue");
+
+    private string InRange(string number) => min.Length == 0 ? "" : $" && {number} >= {min} && {number} <= {max}";
+
+    /// <summary>A name as the marshaller accepts it (not a number in disguise), or a boxed value of the enum.</summary>
+    private string EnumFromNameOrObject(string variable, string at, string failure) =>
+        $"else if (lua.Type({at}) == {LuaType}.String && global::Scripting.Marshaller.ReadString(lua, {at}) is string {variable}Name && {variable}Name.Length > 0 && !char.IsDigit({variable}Name[0]) && {variable}Name[0] != '-' && global::System.Enum.TryParse<{TypeName}>({variable}Name, false, out var {variable}Parsed)) {variable} = {variable}Parsed;\n                "
+        + $"else if (lua.Type({at}) == {LuaType}.UserData && marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is {TypeName} {variable}Boxed) {variable} = {variable}Boxed;\n                "
+        + $"else {failure}";
+
+    /// <summary>
+    /// A class scripts hold as userdata with no special conversion: not object, Type, a delegate (callbacks have
+    /// their own shapes) or a Lua reference.
+    /// </summary>
+    private static bool IsHostReference(ITypeSymbol type)
+    {
+        if (type is not INamedTypeSymbol { TypeKind: TypeKind.Class, IsGenericType: false } named
+            || named.SpecialType != SpecialType.None)
+            return false;
+        for (var t = named; t != null; t = t.BaseType)
+        {
+            string full = t.ToDisplayString();
+            if (full is "System.Type" or "System.Delegate" or "Scripting.LuaReference")
+                return false;
+        }
+        return true;
+    }
+}
