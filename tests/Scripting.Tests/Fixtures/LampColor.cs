@@ -1,0 +1,8 @@
+namespace Scripting.Tests;
+
+public enum LampColor
+{
+    White,
+    Amber,
+    Red = 7,
+}
