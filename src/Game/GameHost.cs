@@ -16,7 +16,7 @@ internal sealed class GameHost(GameOptions options)
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
     {
-        string? gameDir = options.GameDir ?? FindSourceGameDir();
+        string? gameDir = options.GameDir ?? SourceTree.FindGameDir();
         if (gameDir is null)
         {
             Console.Error.WriteLine("lantern_hop: no game/ folder above the executable; pass --game-dir");
@@ -134,17 +134,5 @@ internal sealed class GameHost(GameOptions options)
         double remaining = frameStart + 1.0 / rate - clock.Elapsed.TotalSeconds;
         if (remaining > 0)
             Thread.Sleep(TimeSpan.FromSeconds(remaining));
-    }
-
-    /// <summary>The game/ folder of the source tree this executable was built from.</summary>
-    private static string? FindSourceGameDir()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "game");
-            if (Directory.Exists(Path.Combine(candidate, "Assets")))
-                return candidate;
-        }
-        return null;
     }
 }

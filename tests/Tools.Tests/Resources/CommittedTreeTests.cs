@@ -1,3 +1,5 @@
+using Shell;
+
 namespace Tools.Tests;
 
 public sealed class CommittedTreeTests

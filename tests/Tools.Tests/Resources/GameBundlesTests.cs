@@ -1,3 +1,4 @@
+using Shell;
 using Engine;
 
 namespace Tools.Tests;

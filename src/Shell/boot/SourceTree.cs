@@ -1,7 +1,7 @@
-namespace Tools;
+namespace Shell;
 
-/// <summary>The source tree the tools were built in.</summary>
-internal static class SourceTree
+/// <summary>The source tree the game and the tools were built in.</summary>
+public static class SourceTree
 {
     /// <summary>The nearest "game" folder with an Assets folder above the executable, or null.</summary>
     public static string? FindGameDir()
