@@ -1,3 +1,4 @@
+using System.Linq;
 using Microsoft.CodeAnalysis;
 
 namespace Scripting.Generator;
@@ -26,13 +27,18 @@ internal sealed class ValueCode
         this.max = max;
     }
 
-    private enum Kind { Bool, Integer, UInt64, Float, Double, String, Bytes, Enum, Reference }
+    private enum Kind { Bool, Integer, UInt64, Float, Double, String, Bytes, Enum, Reference, Converted }
 
     public string TypeName { get; }
 
-    /// <summary>The code for <paramref name="type"/>, or null when that member must take the reflection path.</summary>
-    public static ValueCode? For(ITypeSymbol type)
+    /// <summary>
+    /// The code for <paramref name="type"/>, or null when generated code cannot name it (pointers, stack-only
+    /// types, type parameters, types hidden from <paramref name="compiling"/>) and the member takes the reflection path.
+    /// </summary>
+    public static ValueCode? For(ITypeSymbol type, IAssemblySymbol compiling)
     {
+        if (!CanName(type, compiling))
+            return null;
         string name = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
         switch (type.SpecialType)
         {
@@ -58,18 +64,20 @@ internal sealed class ValueCode
                 ? new ValueCode(Kind.Enum, name)
                 : new ValueCode(Kind.Enum, name, u + ".MinValue", u + ".MaxValue");
         }
-        return IsHostReference(type) ? new ValueCode(Kind.Reference, name) : null;
+        // Everything else (structs, delegates, tables, enumerators, object) takes the marshaller's conversion, which
+        // reuses a struct's box and a function's callback, so reads still allocate nothing new.
+        return new ValueCode(IsHostReference(type) ? Kind.Reference : Kind.Converted, name);
     }
 
     /// <summary>
-    /// Statements that declare <paramref name="variable"/> from the stack slot <paramref name="index"/>, or throw the
+    /// Statements that set (and unless told otherwise declare) <paramref name="variable"/> from the stack slot <paramref name="index"/>, or throw the
     /// marshaller's description of the mismatch between <paramref name="prefix"/> and <paramref name="suffix"/>.
     /// </summary>
-    public string Read(string variable, string index, string prefix, string suffix)
+    public string Read(string variable, string index, string prefix, string suffix, bool declare = true)
     {
         string at = variable + "At";
         string failure = $"throw new global::System.InvalidOperationException(\"{prefix}\" + marshaller.DescribeMismatch(lua, {at}, typeof({TypeName})){(suffix.Length == 0 ? "" : $" + \"{suffix}\"")});";
-        string head = $"{TypeName} {variable};\n                int {at} = {index};\n                ";
+        string head = (declare ? $"{TypeName} {variable};\n                " : "") + $"int {at} = {index};\n                ";
         switch (kind)
         {
             case Kind.Bool:
@@ -88,6 +96,8 @@ internal sealed class ValueCode
                 return head + $"if (lua.Type({at}) == {LuaType}.Nil) {variable} = null;\n                else if (lua.Type({at}) == {LuaType}.String) {variable} = global::Scripting.Marshaller.ReadString(lua, {at});\n                else {failure}";
             case Kind.Bytes:
                 return head + $"if (lua.Type({at}) == {LuaType}.Nil) {variable} = null;\n                else if (lua.Type({at}) == {LuaType}.String) {variable} = lua.ToBuffer({at}, false);\n                else if (marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is byte[] {variable}Bytes) {variable} = {variable}Bytes;\n                else {failure}";
+            case Kind.Converted:
+                return head + $"if (!marshaller.TryConvert(lua, {at}, typeof({TypeName}), out object {variable}Object, out string {variable}Mismatch)) throw new global::System.InvalidOperationException(\"{prefix}\" + {variable}Mismatch{(suffix.Length == 0 ? "" : $" + \"{suffix}\"")});\n                {variable} = ({TypeName}){variable}Object;";
             default:
                 return head + $"if (lua.Type({at}) == {LuaType}.Nil) {variable} = null;\n                else if (lua.Type({at}) == {LuaType}.UserData && marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is {TypeName} {variable}Host) {variable} = {variable}Host;\n                else {failure}";
         }
@@ -117,6 +127,26 @@ internal sealed class ValueCode
         $"else if (lua.Type({at}) == {LuaType}.String && global::Scripting.Marshaller.ReadString(lua, {at}) is string {variable}Name && {variable}Name.Length > 0 && !char.IsDigit({variable}Name[0]) && {variable}Name[0] != '-' && global::System.Enum.TryParse<{TypeName}>({variable}Name, false, out var {variable}Parsed)) {variable} = {variable}Parsed;\n                "
         + $"else if (lua.Type({at}) == {LuaType}.UserData && marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is {TypeName} {variable}Boxed) {variable} = {variable}Boxed;\n                "
         + $"else {failure}";
+
+    /// <summary>Whether code generated into <paramref name="compiling"/> can name <paramref name="type"/> in a typed call.</summary>
+    public static bool CanName(ITypeSymbol type, IAssemblySymbol compiling)
+    {
+        switch (type)
+        {
+            case IArrayTypeSymbol array:
+                return CanName(array.ElementType, compiling);
+            case INamedTypeSymbol named when !named.IsRefLikeType && named.TypeKind != TypeKind.Error:
+                bool own = SymbolEqualityComparer.Default.Equals(named.ContainingAssembly, compiling);
+                for (INamedTypeSymbol? t = named; t != null; t = t.ContainingType)
+                {
+                    if (t.DeclaredAccessibility != Accessibility.Public && !(own && t.DeclaredAccessibility == Accessibility.Internal))
+                        return false;
+                }
+                return named.TypeArguments.All(a => CanName(a, compiling));
+            default:
+                return false;
+        }
+    }
 
     /// <summary>
     /// A class scripts hold as userdata with no special conversion: not object, Type, a delegate (callbacks have

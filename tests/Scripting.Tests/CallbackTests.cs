@@ -2,7 +2,7 @@ using Engine;
 
 namespace Scripting.Tests;
 
-public sealed class CallbackTests : ScriptTest
+public class CallbackTests : ScriptTest
 {
     public CallbackTests() => env.DoString("sink = T.CallbackSink()");
 
@@ -67,4 +67,10 @@ public sealed class CallbackTests : ScriptTest
         var error = Assert.Throws<LuaException>(() => sink.onLong!(5));
         Assert.Contains("ui/callbacks.lua:1: bad 5", error.Message);
     }
+}
+
+/// <summary>The same cases on the reflection path.</summary>
+public sealed class CallbackTestsThroughReflection : CallbackTests
+{
+    public CallbackTestsThroughReflection() => UseReflectionPath();
 }

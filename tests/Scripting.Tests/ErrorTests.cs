@@ -1,6 +1,6 @@
 namespace Scripting.Tests;
 
-public sealed class ErrorTests : ScriptTest
+public class ErrorTests : ScriptTest
 {
     [Fact]
     public void Lua_errors_carry_the_file_name_line_and_traceback()
@@ -78,4 +78,10 @@ public sealed class ErrorTests : ScriptTest
             env.DoString("pcall(T.Overloads.Fail, 'again') pcall(error, 'lua')");
         Assert.Equal(2L, Eval("return 1 + 1"));
     }
+}
+
+/// <summary>The same cases on the reflection path.</summary>
+public sealed class ErrorTestsThroughReflection : ErrorTests
+{
+    public ErrorTestsThroughReflection() => UseReflectionPath();
 }

@@ -6,6 +6,7 @@ public sealed class GeneratedAdapterTests : ScriptTest
     public override void Dispose()
     {
         TypeAdapters.Register(new Generated.Scripting.Tests.LampAdapter());
+        TypeAdapters.Register(new Generated.Scripting.Tests.SpotAdapter());
         base.Dispose();
     }
 
@@ -15,7 +16,8 @@ public sealed class GeneratedAdapterTests : ScriptTest
         Assert.IsType<Generated.Scripting.Tests.LampAdapter>(TypeAdapters.For(typeof(Lamp)));
         var adapter = TypeAdapters.For(typeof(Lamp));
         Assert.IsNotType<MethodGroup>(adapter.FindMember("Dim", isStatic: false));
-        Assert.IsType<MethodGroup>(adapter.FindMember("Light", isStatic: false));   // overloaded: reflection picks
+        Assert.IsNotType<MethodGroup>(adapter.FindMember("Light", isStatic: false));   // overloads are typed too
+        Assert.IsType<MethodGroup>(TypeAdapters.For(typeof(Overloads)).FindMember("Join", isStatic: true));   // params array
         Assert.IsType<MethodGroup>(adapter.FindMember("ToString", isStatic: false));   // inherited
         Assert.IsNotType<MethodGroup>(adapter.Constructors);
     }
@@ -58,6 +60,12 @@ public sealed class GeneratedAdapterTests : ScriptTest
     [InlineData(false, "local l = T.Lamp('a') l.Glow = 'abc' return #l.Glow", 3L)]
     [InlineData(true, "return T.Lamp('a'):Light(2)", 3L)]
     [InlineData(false, "return T.Lamp('a'):Light(2)", 3L)]
+    [InlineData(true, "local s = T.Spot(1, 2) s.x = 5 s:Scale(2) return s.x + s.y", 14.0)]
+    [InlineData(false, "local s = T.Spot(1, 2) s.x = 5 s:Scale(2) return s.x + s.y", 14.0)]
+    [InlineData(true, "local s = T.Spot() return s.Sum", 0.0)]
+    [InlineData(false, "local s = T.Spot() return s.Sum", 0.0)]
+    [InlineData(true, "local s = T.Spot(1, 2) local m = s:Moved(1) return m.x * 10 + s.x", 21.0)]
+    [InlineData(false, "local s = T.Spot(1, 2) local m = s:Moved(1) return m.x * 10 + s.x", 21.0)]
     public void Both_paths_give_the_same_results(bool generated, string code, object expected)
     {
         Use(generated);
@@ -90,6 +98,9 @@ public sealed class GeneratedAdapterTests : ScriptTest
         Assert.Contains(message, error.Message);
     }
 
-    private static void Use(bool generated) =>
+    private static void Use(bool generated)
+    {
         TypeAdapters.Register(generated ? new Generated.Scripting.Tests.LampAdapter() : new ReflectionAdapter(typeof(Lamp)));
+        TypeAdapters.Register(generated ? new Generated.Scripting.Tests.SpotAdapter() : new ReflectionAdapter(typeof(Spot)));
+    }
 }

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Scripting.Tests;
 
-public sealed class HostTypeTests : ScriptTest
+public class HostTypeTests : ScriptTest
 {
     [Theory]
     [InlineData("Kind(5)", "long")]
@@ -118,4 +118,10 @@ public sealed class HostTypeTests : ScriptTest
     [Fact]
     public void Host_calls_work_inside_coroutines() =>
         Assert.Equal("co", Eval("return coroutine.wrap(function() coroutine.yield(T.Probe('co').name) end)()"));
+}
+
+/// <summary>The same cases on the reflection path.</summary>
+public sealed class HostTypeTestsThroughReflection : HostTypeTests
+{
+    public HostTypeTestsThroughReflection() => UseReflectionPath();
 }

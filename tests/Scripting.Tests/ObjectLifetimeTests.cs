@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Scripting.Tests;
 
-public sealed class ObjectLifetimeTests : ScriptTest
+public class ObjectLifetimeTests : ScriptTest
 {
     [Fact]
     public void The_same_object_is_the_same_userdata()
@@ -47,4 +47,10 @@ public sealed class ObjectLifetimeTests : ScriptTest
         env.DoString("assert(p.name == 'dropped') p = nil");
         return new WeakReference(probe);
     }
+}
+
+/// <summary>The same cases on the reflection path.</summary>
+public sealed class ObjectLifetimeTestsThroughReflection : ObjectLifetimeTests
+{
+    public ObjectLifetimeTestsThroughReflection() => UseReflectionPath();
 }

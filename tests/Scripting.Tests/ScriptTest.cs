@@ -1,17 +1,35 @@
 namespace Scripting.Tests;
 
-/// <summary>A fresh environment per test; scripts reach the fixtures as T.</summary>
+/// <summary>
+/// A fresh environment per test; scripts reach the fixtures as T. The fixtures with generated adapters run on
+/// them, unless a test class calls <see cref="UseReflectionPath"/> to run the same cases on the reflection path.
+/// </summary>
 public abstract class ScriptTest : IDisposable
 {
+    private static readonly Type[] adaptedFixtures =
+        [typeof(Lamp), typeof(Wick), typeof(Probe), typeof(Overloads), typeof(Widths), typeof(CallbackSink)];
+
     protected readonly LuaEnv env = new();
+    private readonly List<ITypeAdapter> replaced = [];
 
     protected ScriptTest() => env.DoString("T = host.Scripting.Tests");
 
     protected object? Eval(string code) => env.DoString(code)[0];
 
+    protected void UseReflectionPath()
+    {
+        foreach (var type in adaptedFixtures)
+        {
+            replaced.Add(TypeAdapters.For(type));
+            TypeAdapters.Register(new ReflectionAdapter(type));
+        }
+    }
+
     public virtual void Dispose()
     {
         env.Dispose();
+        foreach (var adapter in replaced)
+            TypeAdapters.Register(adapter);
         GC.SuppressFinalize(this);
     }
 }

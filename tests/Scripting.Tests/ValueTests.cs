@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Scripting.Tests;
 
-public sealed class ValueTests : ScriptTest
+public class ValueTests : ScriptTest
 {
     [Theory]
     [InlineData(4611686018427387905L)]   // 2^62 + 1: lost by a double
@@ -95,4 +95,10 @@ public sealed class ValueTests : ScriptTest
     [Fact]
     public void Nil_and_booleans_cross_as_themselves() =>
         Assert.Equal([null, true, false], env.DoString("return nil, true, false"));
+}
+
+/// <summary>The same cases on the reflection path.</summary>
+public sealed class ValueTestsThroughReflection : ValueTests
+{
+    public ValueTestsThroughReflection() => UseReflectionPath();
 }

@@ -4,7 +4,7 @@ namespace Scripting;
 /// Marks a host type for a generated fast adapter. On a type it marks that type; on the assembly,
 /// <c>[assembly: ScriptVisible(typeof(T))]</c> lists a type of a referenced assembly, which cannot see this attribute.
 /// </summary>
-[AttributeUsage(AttributeTargets.Class | AttributeTargets.Assembly, AllowMultiple = true, Inherited = false)]
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Assembly, AllowMultiple = true, Inherited = false)]
 public sealed class ScriptVisibleAttribute : Attribute
 {
     public ScriptVisibleAttribute()

@@ -3,6 +3,7 @@ using Engine;
 namespace Scripting.Tests;
 
 /// <summary>Fields of every callback shape, set from scripts and invoked by the tests.</summary>
+[ScriptVisible]
 public sealed class CallbackSink
 {
     public Action? onAction;

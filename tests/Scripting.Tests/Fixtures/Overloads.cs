@@ -4,6 +4,7 @@ using Engine;
 
 namespace Scripting.Tests;
 
+[ScriptVisible]
 public static class Overloads
 {
     public static string Kind(long x) => "long";

@@ -1,5 +1,6 @@
 namespace Scripting.Tests;
 
+[ScriptVisible]
 public sealed class Probe
 {
     public const int Version = 7;

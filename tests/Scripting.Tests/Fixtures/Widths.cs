@@ -1,5 +1,6 @@
 namespace Scripting.Tests;
 
+[ScriptVisible]
 public static class Widths
 {
     public static sbyte EchoSByte(sbyte v) => v;
