@@ -35,7 +35,8 @@ internal sealed class AdapterWriter
     /// <summary>The adapter of <paramref name="type"/>, or null when the type is not one scripts can reach this way.</summary>
     public static GeneratedAdapter? TryWrite(INamedTypeSymbol type, IAssemblySymbol compiling)
     {
-        if (type.TypeKind is not (TypeKind.Class or TypeKind.Struct) || type.IsGenericType || type.IsRefLikeType
+        // A constructed generic type such as List<int> can be listed; an open one has nothing to call.
+        if (type.TypeKind is not (TypeKind.Class or TypeKind.Struct) || type.IsUnboundGenericType || type.IsRefLikeType
             || !ValueCode.CanName(type, compiling))
             return null;
         return new AdapterWriter(type, compiling).Write();
@@ -59,7 +60,8 @@ internal sealed class AdapterWriter
     private GeneratedAdapter Write()
     {
         string ns = type.ContainingNamespace.IsGlobalNamespace ? "Scripting.Generated" : "Scripting.Generated." + type.ContainingNamespace.ToDisplayString();
-        string className = string.Concat(ContainingTypes(type).Select(t => t.Name + "_")) + type.Name + "Adapter";
+        string className = string.Concat(ContainingTypes(type).Select(t => t.Name + "_")) + type.Name
+            + string.Concat(type.TypeArguments.Select(a => "_" + Identifier(a.ToDisplayString()).Replace('.', '_'))) + "Adapter";
 
         var taken = new HashSet<string>(BaseTypes(type).SelectMany(PublicMembers).Select(m => m.Name));
         var declared = PublicMembers(type).ToList();
@@ -103,7 +105,7 @@ internal sealed class AdapterWriter
         if (constructor != null)
             code.Append('\n').Append(constructor);
         code.Append("    }\n}\n");
-        return new GeneratedAdapter($"global::{ns}.{className}", type.ToDisplayString() + ".ScriptAdapter.g.cs", code.ToString());
+        return new GeneratedAdapter($"global::{ns}.{className}", ns + "." + className + ".g.cs", code.ToString());
     }
 
     /// <summary>A property wins over a field or methods of the same name, as on the reflection path; a mix of fields and methods keeps its rules.</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Scripting;
 
 namespace Shell;
 
@@ -6,6 +7,7 @@ namespace Shell;
 /// The shell's one source of paths and platform switches. Getters compute on first use;
 /// most of them cache for the rest of the process.
 /// </summary>
+[ScriptVisible]
 public static class AppConfig
 {
     public const string AppName = "lantern_hop";

@@ -1,4 +1,5 @@
 using Engine;
+using Scripting;
 
 namespace Shell;
 
@@ -7,6 +8,7 @@ namespace Shell;
 /// tip line. The bar moves towards its target at a speed set by the size of the step, so
 /// progress never jumps forward.
 /// </summary>
+[ScriptVisible]
 public sealed class LoadingView : ScriptBehaviour
 {
     /// <summary>Bar width in user-interface units at progress 1.</summary>

@@ -1,8 +1,10 @@
 using Engine;
+using Scripting;
 
 namespace Shell;
 
 /// <summary>Typed access for scripts to the engine's stored preferences; setters do not force a write.</summary>
+[ScriptVisible]
 public static class PrefsUtility
 {
     public static int GetInt(string key, int defaultVal) => Prefs.GetInt(key, defaultVal);

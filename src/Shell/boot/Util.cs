@@ -1,9 +1,11 @@
 using System.Text;
 using Engine;
+using Scripting;
 
 namespace Shell;
 
 /// <summary>Static helpers of the shell that scripts can call too: here the file and path ones.</summary>
+[ScriptVisible]
 public static partial class Util
 {
     /// <summary>Where the resources packed into the application are read.</summary>

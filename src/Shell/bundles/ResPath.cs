@@ -1,8 +1,10 @@
 using System.Globalization;
+using Scripting;
 
 namespace Shell;
 
 /// <summary>Builds the asset paths of roles, monsters, skills, jumps, bodies, hair and health bars from ids.</summary>
+[ScriptVisible]
 public static class ResPath
 {
     public const string RoleResPath = "Assets/AssetBundleRes/role";

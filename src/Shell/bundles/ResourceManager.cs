@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Scripting;
 
 namespace Shell;
 
@@ -9,6 +10,7 @@ namespace Shell;
 /// of one bundle from one routine, counts references and unloads on request. In debug mode the
 /// bundles are stand-ins read from the source tree.
 /// </summary>
+[ScriptVisible]
 public sealed class ResourceManager : ScriptBehaviour
 {
     /// <summary>One queued load: served once, its callbacks cleared after their call.</summary>

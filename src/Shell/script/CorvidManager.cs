@@ -9,6 +9,7 @@ namespace Shell;
 /// functions for the shell, hands the end of the login phase back to the boot and tears the environment down.
 /// </summary>
 /// <remarks>Main thread only, like the environment.</remarks>
+[ScriptVisible]
 public sealed class CorvidManager : ScriptBehaviour
 {
     private const string LuaAssetPrefix = "Assets/AssetBundleRes/primitive/";

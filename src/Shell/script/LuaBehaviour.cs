@@ -11,6 +11,7 @@ namespace Shell;
 /// to the script's functions of the same names.
 /// </summary>
 /// <remarks>Main thread.</remarks>
+[ScriptVisible]
 public sealed class LuaBehaviour : ScriptBehaviour
 {
     // Read through ordinary indexing, so a name the script leaves undefined falls through to the globals.

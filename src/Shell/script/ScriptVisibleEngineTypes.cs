@@ -1,0 +1,49 @@
+using Engine;
+using Scripting;
+
+// The engine types scripts use most get generated adapters here, where the generator runs; every other engine
+// type stays reachable through the reflection path.
+
+// Object model
+[assembly: ScriptVisible(typeof(EngineObject))]
+[assembly: ScriptVisible(typeof(GameObject))]
+[assembly: ScriptVisible(typeof(Component))]
+[assembly: ScriptVisible(typeof(Behaviour))]
+[assembly: ScriptVisible(typeof(ScriptBehaviour))]
+[assembly: ScriptVisible(typeof(Transform))]
+[assembly: ScriptVisible(typeof(RectTransform))]
+
+// Values and math
+[assembly: ScriptVisible(typeof(Vector2))]
+[assembly: ScriptVisible(typeof(Vector3))]
+[assembly: ScriptVisible(typeof(Vector4))]
+[assembly: ScriptVisible(typeof(Quaternion))]
+[assembly: ScriptVisible(typeof(Color))]
+[assembly: ScriptVisible(typeof(Bounds))]
+[assembly: ScriptVisible(typeof(Plane))]
+[assembly: ScriptVisible(typeof(Ray))]
+[assembly: ScriptVisible(typeof(Ray2D))]
+[assembly: ScriptVisible(typeof(LayerMask))]
+[assembly: ScriptVisible(typeof(Mathf))]
+
+// Time, screen, log
+[assembly: ScriptVisible(typeof(Time))]
+[assembly: ScriptVisible(typeof(Screen))]
+[assembly: ScriptVisible(typeof(Debug))]
+
+// Rendering, assets and waiting
+[assembly: ScriptVisible(typeof(Texture2D))]
+[assembly: ScriptVisible(typeof(Sprite))]
+[assembly: ScriptVisible(typeof(TextAsset))]
+[assembly: ScriptVisible(typeof(WaitForSeconds))]
+
+// User interface
+[assembly: ScriptVisible(typeof(Canvas))]
+[assembly: ScriptVisible(typeof(Graphic))]
+[assembly: ScriptVisible(typeof(Image))]
+[assembly: ScriptVisible(typeof(Text))]
+
+// Base library
+[assembly: ScriptVisible(typeof(object))]
+[assembly: ScriptVisible(typeof(DateTime))]
+[assembly: ScriptVisible(typeof(List<int>))]
