@@ -14,11 +14,11 @@ namespace Shell;
 public sealed class ResourceManager : ScriptBehaviour
 {
     /// <summary>One queued load: served once, its callbacks cleared after their call.</summary>
-    public sealed class LoadAssetRequest(Type assetType, string[] assetNames, Action<EngineObject?[]?>? sharpFunc, ScriptFunction? luaFunc)
+    public sealed class LoadAssetRequest(Type assetType, string[] assetNames, Action<EngineObject?[]?>? sharpFunc, LuaFunction? luaFunc)
     {
         public Type assetType = assetType;
         public string[] assetNames = assetNames;
-        public ScriptFunction? luaFunc = luaFunc;
+        public LuaFunction? luaFunc = luaFunc;
         public Action<EngineObject?[]?>? sharpFunc = sharpFunc;
     }
 
@@ -76,17 +76,13 @@ public sealed class ResourceManager : ScriptBehaviour
     /// Queues a load of <paramref name="assetNames"/> from the bundle <paramref name="abName"/>; the
     /// callbacks get one slot per name (null where the bundle has no such asset), the host callback first.
     /// </summary>
-    public void LoadAsset<T>(string abName, string[] assetNames, Action<EngineObject?[]?>? action, ScriptFunction? func) where T : EngineObject
+    public void LoadAsset<T>(string abName, string[] assetNames, Action<EngineObject?[]?>? action, LuaFunction? func) where T : EngineObject
     {
         string name = GetRealAssetPath(abName);
         if (name.Length == 0)
         {
             action?.Invoke(null);
-            if (func is not null)
-            {
-                func.Call();
-                func.Dispose();
-            }
+            CallScript(func);
             return;
         }
         var request = new LoadAssetRequest(typeof(T), assetNames, action, func);
@@ -104,33 +100,27 @@ public sealed class ResourceManager : ScriptBehaviour
     }
 
     /// <summary>Loads the asset at <paramref name="file_path"/> from the bundle its path names.</summary>
-    public void LoadAsset<T>(string file_path, Action<EngineObject?[]?>? action, ScriptFunction? func) where T : EngineObject =>
+    public void LoadAsset<T>(string file_path, Action<EngineObject?[]?>? action, LuaFunction? func) where T : EngineObject =>
         LoadAsset<T>(PackRule.PathToAssetBundleName(file_path), [file_path.ToLowerInvariant()], action, func);
 
-    public void LoadSprite(string file_path, ScriptFunction? func) => LoadAsset<Sprite>(file_path, null, func);
+    public void LoadSprite(string file_path, LuaFunction? func) => LoadAsset<Sprite>(file_path, null, func);
 
-    public void LoadTexture(string file_path, ScriptFunction? func) => LoadAsset<Texture2D>(file_path, null, func);
+    public void LoadTexture(string file_path, LuaFunction? func) => LoadAsset<Texture2D>(file_path, null, func);
 
-    public void LoadPrefab(string file_path, ScriptFunction? func) => LoadAsset<ObjectTemplate>(file_path, null, func);
+    public void LoadPrefab(string file_path, LuaFunction? func) => LoadAsset<ObjectTemplate>(file_path, null, func);
 
-    public void LoadMaterial(string file_path, ScriptFunction? func) => LoadAsset<Material>(file_path, null, func);
+    public void LoadMaterial(string file_path, LuaFunction? func) => LoadAsset<Material>(file_path, null, func);
 
     /// <summary>Loads the template at <paramref name="file_path"/> and hands <paramref name="func"/> an instance named after the file.</summary>
-    public void LoadPrefabGameObject(string file_path, ScriptFunction? func) => InstantiatePrefab(file_path, instance =>
-    {
-        if (func is null)
-            return;
-        func.Call(instance);
-        func.Dispose();
-    }, func);
+    public void LoadPrefabGameObject(string file_path, LuaFunction? func) =>
+        InstantiatePrefab(file_path, instance => CallScript(func, instance));
 
     public void LoadPrefabGameObjectWithAction(string file_path, Action<EngineObject>? action) =>
-        InstantiatePrefab(file_path, instance => action?.Invoke(instance), null);
+        InstantiatePrefab(file_path, instance => action?.Invoke(instance));
 
     /// <summary>Reads the file as a bundle and keeps nothing; a failed read is logged.</summary>
-    public void LoadNavMesh(string file_name, ScriptFunction? func)
+    public void LoadNavMesh(string file_name, LuaFunction? func)
     {
-        func?.Dispose();
         var download = AssetBundle.LoadFromUrlAsync(m_BaseDownloadingURL + "/" + file_name);
         download.completed += _ => download.assetBundle?.Unload(false);
     }
@@ -331,16 +321,13 @@ public sealed class ResourceManager : ScriptBehaviour
         }
     }
 
-    private void InstantiatePrefab(string file_path, Action<GameObject> instantiated, ScriptFunction? func)
+    private void InstantiatePrefab(string file_path, Action<GameObject> instantiated)
     {
         string name = Path.GetFileNameWithoutExtension(file_path);
         LoadAsset<ObjectTemplate>(file_path, assets =>
         {
             if (assets is not { Length: > 0 } || assets[0] is not ObjectTemplate template)
-            {
-                func?.Dispose();
                 return;
-            }
             var instance = template.Instantiate();
             instance.name = name;
             instantiated(instance);
@@ -390,30 +377,28 @@ public sealed class ResourceManager : ScriptBehaviour
         {
             Debug.LogException(e);
         }
+        // One argument, the array; a bare array would spread into the parameter list.
+        CallScript(func, [results]);
+    }
+
+    /// <summary>
+    /// Calls a script's callback and logs what it throws. The handle is left to the collector rather than
+    /// released: a script may hand the same function to several loads, and they share one handle.
+    /// </summary>
+    private static void CallScript(LuaFunction? func, params object?[] args)
+    {
         if (func is null)
             return;
         try
         {
-            // One argument, the array; a bare array would spread into the parameter list.
-            func.Call([results]);
+            func.Call(args);
         }
         catch (Exception e)
         {
             Debug.LogException(e);
         }
-        finally
-        {
-            func.Dispose();
-        }
     }
 
-    /// <summary>Drops the bundle's queued requests uncalled, releasing their script functions.</summary>
-    private void DropRequests(string abName)
-    {
-        if (m_LoadRequests.Remove(abName, out var requests) && requests is not null)
-        {
-            foreach (var request in requests)
-                request.luaFunc?.Dispose();
-        }
-    }
+    /// <summary>Drops the bundle's queued requests uncalled.</summary>
+    private void DropRequests(string abName) => m_LoadRequests.Remove(abName);
 }

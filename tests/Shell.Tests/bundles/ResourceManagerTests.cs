@@ -1,10 +1,12 @@
 using Engine;
+using Scripting;
 
 namespace Shell.Tests;
 
 public sealed class ResourceManagerTests : IDisposable
 {
     private readonly ShellScope scope = new();
+    private readonly ScriptCallbacks callbacks = new();
     private readonly BundleGame game;
     private readonly ResourceManager manager;
 
@@ -15,7 +17,11 @@ public sealed class ResourceManagerTests : IDisposable
         manager = new GameObject("Main").AddComponent<ResourceManager>();
     }
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose()
+    {
+        callbacks.Dispose();
+        scope.Dispose();
+    }
 
     [Fact]
     public void Two_sprite_loads_in_one_frame_share_one_routine_and_answer_in_order()
@@ -33,6 +39,21 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal("coin", SingleAsset<Sprite>(answers[1].args).name);
         Assert.Equal(2, manager.m_LoadedAssetBundles["art"].m_ReferencedCount);
         Assert.False(manager.m_LoadRequests.ContainsKey("art"));
+    }
+
+    [Fact]
+    public void One_script_function_given_to_two_loads_answers_both()
+    {
+        Initialize();
+        var answers = new List<(string caller, object?[] args)>();
+        var function = Function("shared", answers);
+
+        manager.LoadSprite(BundleGame.HeroPath, function);
+        manager.LoadSprite(BundleGame.CoinPath, function);
+
+        scope.StepUntil(() => answers.Count == 2);
+        Assert.Equal(["hero", "coin"], answers.Select(a => SingleAsset<Sprite>(a.args).name));
+        Assert.Empty(scope.Lines(LogType.Error));
     }
 
     [Fact]
@@ -114,7 +135,6 @@ public sealed class ResourceManagerTests : IDisposable
 
         Assert.Empty(Assert.Single(answers).args);
         Assert.Null(Assert.Single(actions));
-        Assert.Throws<ObjectDisposedException>(() => function.Call());
         Assert.Equal(["GetRealAssetPath Error:>>", "GetRealAssetPath Error:>>"], scope.Lines(LogType.Error));
         Assert.Empty(manager.m_LoadRequests);
     }
@@ -298,7 +318,6 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal(2, errors.Count);
         Assert.Contains("art", errors[0]);
         Assert.Empty(answers);
-        Assert.Throws<ObjectDisposedException>(() => function.Call());
         Assert.Empty(manager.m_LoadRequests);
         Assert.False(manager.m_LoadedAssetBundles.ContainsKey("art"));
     }
@@ -339,8 +358,8 @@ public sealed class ResourceManagerTests : IDisposable
         return result!;
     }
 
-    private static ScriptFunction Function(string caller, List<(string caller, object?[] args)> answers) =>
-        new(args => answers.Add((caller, args)));
+    private LuaFunction Function(string caller, List<(string caller, object?[] args)> answers) =>
+        callbacks.Function(caller, answers);
 
     /// <summary>The one asset of the one array a script function receives.</summary>
     private static T SingleAsset<T>(object?[] args) where T : EngineObject =>

@@ -1,4 +1,5 @@
 using Engine;
+using Scripting;
 
 namespace Shell.Tests;
 
@@ -6,6 +7,7 @@ namespace Shell.Tests;
 public sealed class SourceModeTests : IDisposable
 {
     private readonly ShellScope scope = new();
+    private readonly ScriptCallbacks callbacks = new();
     private readonly BundleGame game;
     private readonly ResourceManager manager;
 
@@ -18,18 +20,22 @@ public sealed class SourceModeTests : IDisposable
         Assert.Equal(1, ready);
     }
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose()
+    {
+        callbacks.Dispose();
+        scope.Dispose();
+    }
 
     [Fact]
     public void A_sprite_loads_from_its_source_file_in_a_later_frame()
     {
-        var answers = new List<object?[]>();
+        var answers = new List<(string caller, object?[] args)>();
 
-        manager.LoadSprite(BundleGame.HeroPath, new ScriptFunction(answers.Add));
+        manager.LoadSprite(BundleGame.HeroPath, callbacks.Function("hero", answers));
 
         Assert.Empty(answers);
         scope.StepUntil(() => answers.Count == 1);
-        var sprite = Assert.IsType<Sprite>(Assert.Single(Assert.IsType<EngineObject?[]>(Assert.Single(answers[0]))));
+        var sprite = Assert.IsType<Sprite>(Assert.Single(Assert.IsType<EngineObject?[]>(Assert.Single(answers[0].args))));
         Assert.Equal((4, 2), (sprite.texture.width, sprite.texture.height));
         Assert.Equal(1, manager.m_LoadedAssetBundles["art"].m_ReferencedCount);
         Assert.False(Directory.Exists(game.Tree));
