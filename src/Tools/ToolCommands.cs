@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 using Shell;
 
@@ -16,6 +19,10 @@ internal static class ToolCommands
           serve-resources   [--game-dir DIR] [--port 8080] [--host 127.0.0.1]
                             serve that tree under /WindowsStreamingAssets/, /LinuxStreamingAssets/,
                             /AndroidStreamingAssets/ and /IOSStreamingAssets/ until Ctrl+C
+          game-server       [--port 9000] [--host 127.0.0.1] [--echo] [--lines]
+                            serve the game's TCP protocol in length-header frames to many clients at once until
+                            Ctrl+C; --echo sends every message back unchanged instead, and --lines (with --echo
+                            only) cuts messages at LF instead of length headers
           make-signing-key  --out KEYFILE
                             write a new private key to KEYFILE (e.g. lantern_hop.signing-key.pem, which git
                             ignores; never commit it) and print its public key for the game's build settings
@@ -24,6 +31,7 @@ internal static class ToolCommands
 
     private static readonly HashSet<string> buildOptions = ["--game-dir", "--android", "--sign"];
     private static readonly HashSet<string> serveOptions = ["--game-dir", "--port", "--host"];
+    private static readonly HashSet<string> gameServerOptions = ["--port", "--host", "--echo", "--lines"];
     private static readonly HashSet<string> keyOptions = ["--out"];
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
@@ -36,6 +44,7 @@ internal static class ToolCommands
         {
             "build-resources" => buildOptions,
             "serve-resources" => serveOptions,
+            "game-server" => gameServerOptions,
             "make-signing-key" => keyOptions,
             _ => null,
         };
@@ -50,6 +59,7 @@ internal static class ToolCommands
         {
             "build-resources" => BuildResources(options, output, error),
             "serve-resources" => await ServeResourcesAsync(options, output, error),
+            "game-server" => await GameServerAsync(options, output, error),
             _ => MakeSigningKey(options, output, error),
         };
     }
@@ -86,7 +96,7 @@ internal static class ToolCommands
         ResourceServer server;
         try
         {
-            server = await ResourceServer.StartAsync(treeDir, options.Host, options.Port);
+            server = await ResourceServer.StartAsync(treeDir, options.Host, options.Port ?? 8080);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {
@@ -97,6 +107,44 @@ internal static class ToolCommands
             var urls = ResourceServer.WebFolders.Select(folder => new Uri(server.BaseAddress, folder).ToString());
             output.WriteLine($"serve-resources: {treeDir} at {string.Join(", ", urls)} (Ctrl+C stops)");
             await server.WaitForShutdownAsync();
+        }
+        return 0;
+    }
+
+    private static async Task<int> GameServerAsync(ToolOptions options, TextWriter output, TextWriter error)
+    {
+        if (options.Lines && !options.Echo)
+            return BadUsage(error, "game-server: --lines needs --echo; game messages are binary and ride in length-header frames");
+        var settings = new GameServerSettings
+        {
+            Address = options.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.Host),
+            Port = options.Port ?? 9000,
+            Echo = options.Echo,
+            Framing = options.Lines ? MessageFraming.Lines : MessageFraming.LengthHeader,
+        };
+        var stop = new TaskCompletionSource();
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        GameServer server;
+        try
+        {
+            server = GameServer.Start(settings, output);
+        }
+        catch (SocketException e)
+        {
+            return Failed(error, $"game-server: {e.Message}");
+        }
+        await using (server)
+        {
+            string speaks = options.Echo ? "echo" : "game protocol";
+            string framing = options.Lines ? "line frames" : "length-header frames";
+            output.WriteLine($"game-server: listening on {server.EndPoint}, {speaks} in {framing} (Ctrl+C stops)");
+            await stop.Task;
         }
         return 0;
     }

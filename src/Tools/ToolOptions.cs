@@ -12,11 +12,16 @@ internal sealed record ToolOptions
 
     public string? Sign { get; init; }
 
-    public int Port { get; init; } = 8080;
+    /// <summary>Null for the command's own default.</summary>
+    public int? Port { get; init; }
 
     public string Host { get; init; } = "127.0.0.1";
 
     public string? Out { get; init; }
+
+    public bool Echo { get; init; }
+
+    public bool Lines { get; init; }
 
     public bool Help { get; init; }
 
@@ -46,6 +51,12 @@ internal sealed record ToolOptions
             {
                 case "--android":
                     options = options with { Android = true };
+                    break;
+                case "--echo":
+                    options = options with { Echo = true };
+                    break;
+                case "--lines":
+                    options = options with { Lines = true };
                     break;
                 case "--game-dir":
                     if (Value() is not { } gameDir || !Directory.Exists(Path.Combine(gameDir, "Assets")))

@@ -1,0 +1,21 @@
+using System.Net;
+
+namespace Tools;
+
+/// <summary>Where a <see cref="GameServer"/> listens and what it speaks.</summary>
+public sealed record GameServerSettings
+{
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>0 picks a free port, which <see cref="GameServer.EndPoint"/> tells.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Send every message back unchanged instead of speaking the game protocol.</summary>
+    public bool Echo { get; init; }
+
+    /// <summary>Line framing needs <see cref="Echo"/>: game messages are binary and may hold LF bytes.</summary>
+    public MessageFraming Framing { get; init; }
+
+    /// <summary>A client that completes no message for this long is closed.</summary>
+    internal TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+}
