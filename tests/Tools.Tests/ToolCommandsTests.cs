@@ -20,6 +20,9 @@ public sealed class ToolCommandsTests
     [InlineData("serve-resources --port -1")]
     [InlineData("serve-resources --host example.com")]  // a name would bind every interface
     [InlineData("serve-resources --android")]
+    [InlineData("serve-resources --echo")]
+    [InlineData("game-server --lines")]               // game messages are binary: lines only with --echo
+    [InlineData("game-server --game-dir game")]
     [InlineData("make-signing-key")]
     [InlineData("make-signing-key --out")]
     public async Task Bad_usage_prints_the_usage_and_exits_2(string commandLine)
@@ -122,6 +125,19 @@ public sealed class ToolCommandsTests
 
         Assert.Equal(1, code);
         Assert.Contains("address already in use", error);
+    }
+
+    [Fact]
+    public async Task Game_server_on_a_taken_port_exits_1_with_the_reason()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        string port = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+
+        var (code, _, error) = await Run(["game-server", "--port", port]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("address already in use", error, StringComparison.OrdinalIgnoreCase);
     }
 
     private static async Task<(int code, string output, string error)> Run(string[] args)
