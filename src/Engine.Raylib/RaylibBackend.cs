@@ -28,6 +28,8 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open the window: no display or no OpenGL");
+        // Esc belongs to the game (it dismisses the script error overlay); the window closes by its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
         font = DynamicFont.Load();
     }
@@ -47,6 +49,18 @@ public sealed class RaylibBackend : IRenderBackend
     /// <summary>Makes the next <see cref="Render"/> save its frame as a PNG file at <paramref name="path"/>.</summary>
     /// <remarks>Any thread.</remarks>
     public void RequestScreenshot(string path) => screenshotPath = path;
+
+    public void PollInput()
+    {
+        CheckThread();
+        foreach (var (window, engine) in KeyMap.Keys)
+        {
+            if (Raylib.IsKeyPressed(window))
+                Input.QueueKey(engine, true);
+            else if (Raylib.IsKeyReleased(window))
+                Input.QueueKey(engine, false);
+        }
+    }
 
     public void Render()
     {

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Engine;
 
 /// <summary>
-/// Runs one frame per <see cref="Step"/>, in a fixed order: time; work posted from other threads; Start of components not yet started;
+/// Runs one frame per <see cref="Step"/>, in a fixed order: time; input; work posted from other threads; Start of components not yet started;
 /// fixed steps; Update; delayed calls; routines waiting for a frame, seconds, an operation or a condition; LateUpdate;
 /// drawing; routines waiting for the end of the frame; deferred destruction. Components run in creation order.
 /// </summary>
@@ -33,6 +33,7 @@ public sealed class EngineLoop
         SceneManager.Reset();
         Canvas.ClearRegistry();
         Application.ResetQuit();
+        Input.Reset();
         Debug.BindMainThread();
         Screen.width = backend.Width;
         Screen.height = backend.Height;
@@ -51,6 +52,8 @@ public sealed class EngineLoop
         Time.BeginFrame(Math.Max(0f, deltaSeconds));
         Screen.width = Backend.Width;
         Screen.height = Backend.Height;
+        Backend.PollInput();
+        Input.BeginFrame();
         RunPosted();
         RunStarts();
         RunFixedSteps();

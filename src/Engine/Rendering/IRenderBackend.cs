@@ -11,6 +11,11 @@ public interface IRenderBackend : IDisposable
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>Reports the key changes since the last frame through <see cref="Input.QueueKey"/>; backends without a keyboard do nothing.</summary>
+    void PollInput()
+    {
+    }
+
     /// <summary>Draws the frame: every canvas, by sorting order. Called once per frame by the loop.</summary>
     void Render();
 }
