@@ -57,6 +57,7 @@ public sealed class Main : ScriptBehaviour
         gameObject.AddComponent<ThreadManager>();
         gameObject.AddComponent<ResourceManager>();
         gameObject.AddComponent<CorvidManager>();
+        gameObject.AddComponent<ScriptErrorOverlay>();
         Debug.Log("loading view active in main");
         FindLoadingView();
         JumpToState(State.CheckExtractResource);
