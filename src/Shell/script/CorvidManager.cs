@@ -37,6 +37,8 @@ public sealed class CorvidManager : ScriptBehaviour
             return;
         }
         luaEnv.AddLoader(LoadModule);
+        if (AppConfig.DebugMode && Directory.Exists(AppConfig.LuaAssetsDir))
+            (GetComponent<ScriptReloader>() ?? gameObject.AddComponent<ScriptReloader>()).Watch(AppConfig.LuaAssetsDir);
         luaEnv.DoString("require 'StartUp'", "CorvidManager");
         // The network manager is not part of this build yet, so its check can only fail.
         Debug.LogError("must init network manager before init corvid manager!");

@@ -34,6 +34,11 @@ public sealed class LuaBehaviour : ScriptBehaviour
     private LuaFunction? luaReset;
     private LuaTable? scriptEnv;
 
+    private static readonly HashSet<LuaBehaviour> bound = [];
+
+    /// <summary>The components bound to a script and not destroyed, for the debug-mode reload.</summary>
+    internal static IReadOnlyCollection<LuaBehaviour> Bound => bound;
+
     /// <summary>Forwards to the script's "Reset".</summary>
     public new void Reset() => luaReset?.Call();
 
@@ -66,6 +71,7 @@ public sealed class LuaBehaviour : ScriptBehaviour
         }
         finally
         {
+            bound.Remove(this);
             // OnEnable and OnDisable stay held: a destroyed component gets no further messages.
             luaOnDestroy = null;
             luaReset = null;
@@ -110,11 +116,38 @@ public sealed class LuaBehaviour : ScriptBehaviour
         scriptEnv["this"] = this;
         scriptEnv["transform"] = transform;
 
-        int dot = scriptName.IndexOf('.');
-        env.DoString(Encoding.UTF8.GetString(code), dot < 0 ? scriptName : scriptName[..dot], scriptEnv);
+        Run(env, code);
+        var awake = TakeFunctions(env);
+        bound.Add(this);
+        awake?.Call();
+    }
 
+    /// <summary>
+    /// Runs a new version of the script in the same environment table, so its state survives, takes its new
+    /// functions and calls its "OnReload" if it has one.
+    /// </summary>
+    /// <exception cref="LuaException">The new version fails to load or run.</exception>
+    internal void Reload(byte[] code)
+    {
+        var env = CorvidManager.LuaEnv;
+        if (env is null || scriptEnv is null)
+            return;
+        Run(env, code);
+        TakeFunctions(env);
+        if (env.DoString("return OnReload", "LuaBehaviour", scriptEnv)[0] is LuaFunction onReload)
+            onReload.Call();
+    }
+
+    private void Run(LuaEnv env, byte[] code)
+    {
+        int dot = scriptName!.IndexOf('.');
+        env.DoString(Encoding.UTF8.GetString(code), dot < 0 ? scriptName : scriptName[..dot], scriptEnv);
+    }
+
+    /// <summary>Takes the lifecycle functions the script defines now; returns its "Awake".</summary>
+    private LuaFunction? TakeFunctions(LuaEnv env)
+    {
         var functions = env.DoString(ReadFunctions, "LuaBehaviour", scriptEnv);
-        var awake = functions[0] as LuaFunction;
         luaOnEnable = functions[1] as LuaFunction;
         luaStart = functions[2] as LuaFunction;
         luaUpdate = functions[3] as LuaFunction;
@@ -123,6 +156,6 @@ public sealed class LuaBehaviour : ScriptBehaviour
         luaOnDisable = functions[6] as LuaFunction;
         luaOnDestroy = functions[7] as LuaFunction;
         luaReset = functions[8] as LuaFunction;
-        awake?.Call();
+        return functions[0] as LuaFunction;
     }
 }

@@ -181,6 +181,45 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     /// <summary>A component on a new inactive object, named and then woken, as a scene template brings it.</summary>
+    [Fact]
+    public void A_changed_script_runs_again_in_its_table_takes_its_new_functions_and_calls_OnReload()
+    {
+        WriteScript("reloading", "loads = (loads or 0) + 1 function Update() calls[#calls + 1] = 'old' end");
+        Bound("reloading");
+        scope.Step();
+        Assert.Equal(["old"], TakeCalls());
+
+        WriteScript("reloading", """
+            loads = loads + 1
+            function Update() calls[#calls + 1] = 'new' end
+            function OnReload() calls[#calls + 1] = 'reload ' .. loads end
+            """);
+        // The table keeps its state: "loads" counts every run, the first one included.
+        scope.StepUntil(() => Calls().Any(c => c is string call && call.StartsWith("reload ", StringComparison.Ordinal)));
+        string reload = (string)Calls().Single(c => c is string call && call.StartsWith("reload ", StringComparison.Ordinal))!;
+        Assert.True(int.Parse(reload["reload ".Length..]) >= 2, reload);
+        TakeCalls();
+        scope.Step();
+
+        Assert.Equal(["new"], TakeCalls());
+        Assert.Empty(scope.Lines(LogType.Exception));
+    }
+
+    [Fact]
+    public void A_changed_required_module_is_required_again_and_a_broken_one_is_logged_with_its_line()
+    {
+        WriteScript("Tuning", "Tuning = { speed = 1 } return Tuning");
+        env.DoString("require 'Tuning'");
+
+        WriteScript("Tuning", "Tuning = { speed = 2 } return Tuning");
+        scope.StepUntil(() => env.GetInPath<long>("Tuning.speed") == 2);
+        WriteScript("Tuning", "Tuning = {\n speed = = 3 }");
+        scope.StepUntil(() => scope.Lines(LogType.Exception).Any());
+
+        Assert.Contains("Tuning.lua:2:", scope.Lines(LogType.Exception).Single());
+        Assert.Equal(2, env.GetInPath<long>("Tuning.speed"));
+    }
+
     private static LuaBehaviour Bound(string scriptName)
     {
         var go = new GameObject(scriptName);
@@ -197,6 +236,8 @@ public sealed class LuaBehaviourTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, code);
     }
+
+    private List<object?> Calls() => ((LuaTable)env.Global["calls"]!).ToList();
 
     private List<object?> TakeCalls()
     {
