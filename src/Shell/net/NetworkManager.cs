@@ -1,0 +1,397 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Debug = Engine.Debug;
+
+namespace Shell;
+
+/// <summary>
+/// The game's one TCP client: connects in line or length-header framing, sends byte arrays, and hands
+/// connects, disconnects, lines and message bodies to the scripts' handlers on the main thread, in the
+/// per-frame drain of a class-level event queue.
+/// </summary>
+/// <remarks>
+/// Connect, read and write completions run on thread-pool threads; everything they have for the
+/// scripts goes through <see cref="AddEvent"/>.
+/// </remarks>
+public sealed class NetworkManager : ScriptBehaviour
+{
+    private const int MAX_READ = 8192;
+
+    private static readonly Lock m_lockObject = new();   // guards mEvents
+    private static readonly Queue<(Action<byte[]>? callback, byte[]? data)> mEvents = new();
+    private static NetworkManager? _instance;
+
+    // Guards client, outStream and generation. The receivers run under it too, so a replacement or the
+    // destruction never meets a read half-way through the reassembly buffer.
+    private readonly Lock m_clientLock = new();
+    // One read loop at a time fills byteBuffer: a new connection's loop waits until the replaced one has ended.
+    private readonly SemaphoreSlim m_readGate = new(1, 1);
+    private readonly byte[] byteBuffer = new byte[MAX_READ];
+    private readonly MemoryStream memStream = new();
+    private readonly BinaryReader reader;
+    private Socket? client;
+    private NetworkStream? outStream;
+    // Counts replacements and the destruction; a completion of an older connection finds it moved on and keeps quiet.
+    private int generation;
+    private NetPackageType curPackageType = NetPackageType.BaseLine;
+    private EngineLoop? loop;
+    private Action<byte[]>? onConnectCallBack;
+    private Action<byte[]>? onDisConnectCallBack;
+    private Action<byte[]>? onReceiveLineCallBack;
+    private Action<byte[]>? onReceiveMsgCallBack;
+
+    public NetworkManager()
+    {
+        reader = new BinaryReader(memStream);
+    }
+
+    /// <summary>Called with no data (null) once a connect succeeds.</summary>
+    public Action<byte[]>? OnConnectCallBack
+    {
+        get => onConnectCallBack;
+        set => onConnectCallBack = value;
+    }
+
+    /// <summary>Called with no data (null) when a connect fails, the peer closes or a read fails.</summary>
+    public Action<byte[]>? OnDisConnectCallBack
+    {
+        get => onDisConnectCallBack;
+        set => onDisConnectCallBack = value;
+    }
+
+    /// <summary>Called with each received line, without its line feed (line framing).</summary>
+    public Action<byte[]>? OnReceiveLineCallBack
+    {
+        get => onReceiveLineCallBack;
+        set => onReceiveLineCallBack = value;
+    }
+
+    /// <summary>Called with each received message body, without its header (length-header framing).</summary>
+    public Action<byte[]>? OnReceiveMsgCallBack
+    {
+        get => onReceiveMsgCallBack;
+        set => onReceiveMsgCallBack = value;
+    }
+
+    /// <summary>The platform's name lookup; tests put in one that gives no address, which a real lookup hardly ever does.</summary>
+    internal Func<string, IPAddress[]> Resolve { get; set; } = Dns.GetHostAddresses;
+
+    /// <summary>The manager created last, or null once it is destroyed.</summary>
+    public static NetworkManager? GetInstance() => _instance;
+
+    /// <summary>Queues <paramref name="callback"/> with <paramref name="data"/> for the next drain on the main thread.</summary>
+    /// <remarks>Any thread.</remarks>
+    public static void AddEvent(Action<byte[]>? callback, byte[]? data)
+    {
+        lock (m_lockObject)
+            mEvents.Enqueue((callback, data));
+    }
+
+    /// <summary>
+    /// Drops the current connection and starts connecting in <paramref name="type"/> framing. The name
+    /// lookup blocks the caller; a failed lookup or start is logged and raises no event.
+    /// </summary>
+    public void SendConnect(string host, int port, NetPackageType type)
+    {
+        Debug.Log("host : " + host + " port:" + port.ToString(CultureInfo.InvariantCulture) + " type:" + type);
+        int connection;
+        lock (m_clientLock)
+        {
+            // Moved on before the old socket closes, so its aborted read or connect already finds itself replaced.
+            connection = ++generation;
+            Close();
+            curPackageType = type;
+            // Bytes of an unfinished line or message belong to the connection that sent them.
+            memStream.SetLength(0);
+        }
+        try
+        {
+            IPAddress[] addresses = Resolve(host);
+            if (addresses.Length == 0)
+            {
+                Debug.LogError("host invalid");
+                return;
+            }
+            var family = addresses[0].AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
+            var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
+            lock (m_clientLock)
+                client = socket;
+            socket.SendTimeout = 1000;
+            socket.ReceiveTimeout = 1000;
+            socket.NoDelay = true;
+            Debug.Log("begin connect socket");
+            _ = OnConnect(socket, socket.ConnectAsync(host, port), connection, type);
+        }
+        catch (Exception e)
+        {
+            Debug.Log("begin connect socket error");
+            lock (m_clientLock)
+                Close();
+            Debug.LogError(e.Message);
+        }
+    }
+
+    /// <summary>Sends <paramref name="message"/> in the current framing: after a 2-byte big-endian length in length-header framing, alone in line framing.</summary>
+    public void SendBytes(byte[] message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        byte[] bytes = message;
+        if (curPackageType != NetPackageType.BaseLine)
+        {
+            if (message.Length > ushort.MaxValue)
+            {
+                Debug.LogError("SendBytes failed: a message of " + message.Length.ToString(CultureInfo.InvariantCulture) + " bytes does not fit a length header");
+                return;
+            }
+            bytes = new byte[2 + message.Length];
+            BinaryPrimitives.WriteUInt16BigEndian(bytes, (ushort)message.Length);
+            message.CopyTo(bytes, 2);
+        }
+        var stream = ConnectedStream();
+        if (stream is null)
+        {
+            Debug.LogError("client.connected----->>false");
+            return;
+        }
+        _ = Write(stream, bytes);
+    }
+
+    /// <summary>Sends <paramref name="message"/> as it is, whatever the framing.</summary>
+    public void SendBytesWithoutSize(byte[] message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var stream = ConnectedStream();
+        if (stream is null)
+        {
+            Debug.LogError("SendBytesWithoutSize failed:connected----->>false");
+            return;
+        }
+        _ = Write(stream, message);
+    }
+
+    /// <summary>Empties the class-level event queue, which outlives every manager.</summary>
+    internal static void ResetForTests()
+    {
+        lock (m_lockObject)
+            mEvents.Clear();
+    }
+
+    protected override void Awake()
+    {
+        _instance = this;
+        loop = EngineLoop.Current;
+    }
+
+    /// <summary>Delivers every queued event, those queued while it runs included, in queue order.</summary>
+    protected override void Update()
+    {
+        while (true)
+        {
+            (Action<byte[]>? callback, byte[]? data) ev;
+            lock (m_lockObject)
+            {
+                if (!mEvents.TryDequeue(out ev))
+                    return;
+            }
+            // Connect and disconnect carry no data: the handler gets null.
+            ev.callback?.Invoke(ev.data!);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        onConnectCallBack = null;
+        onDisConnectCallBack = null;
+        onReceiveLineCallBack = null;
+        onReceiveMsgCallBack = null;
+        lock (m_clientLock)
+        {
+            generation++;
+            Close();
+            reader.Close();
+            memStream.Close();
+        }
+        if (_instance == this)
+            _instance = null;
+        Debug.Log("~NetworkManager was destroy");
+    }
+
+    /// <remarks>Completion thread, or the main thread when the connect ends at once.</remarks>
+    private async Task OnConnect(Socket socket, Task connecting, int connection, NetPackageType framing)
+    {
+        try
+        {
+            await connecting.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The socket's state below tells success from failure.
+        }
+        bool connected = socket.Connected;
+        NetworkStream stream;
+        lock (m_clientLock)
+        {
+            if (connection != generation)
+            {
+                socket.Dispose();
+                return;
+            }
+            LogOnMainThread(LogType.Log, "on connect : " + connected);
+            if (!connected)
+            {
+                Close();
+                AddEvent(onDisConnectCallBack, null);
+                return;
+            }
+            stream = outStream = new NetworkStream(socket, ownsSocket: false);
+            LogOnMainThread(LogType.Log, "onConnectCallBack : " + (onConnectCallBack is not null));
+            // Queued before the first read can queue anything, so the scripts hear of the connect first.
+            AddEvent(onConnectCallBack, null);
+        }
+        await ReadLoop(stream, connection, framing).ConfigureAwait(false);
+    }
+
+    /// <remarks>Completion thread.</remarks>
+    private async Task ReadLoop(NetworkStream stream, int connection, NetPackageType framing)
+    {
+        await m_readGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            while (true)
+            {
+                try
+                {
+                    int bytesRead = await stream.ReadAsync(byteBuffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
+                    lock (m_clientLock)
+                    {
+                        if (connection != generation)
+                            return;
+                        if (bytesRead < 1)
+                        {
+                            if (framing == NetPackageType.BaseLine)
+                                LogOnMainThread(LogType.Log, "net manager read empty!");
+                            OnDisconnect(DisType.Exception, "bytesRead < 1");
+                            return;
+                        }
+                        if (framing == NetPackageType.BaseLine)
+                            OnReceiveLine(bytesRead);
+                        else
+                            OnReceive(bytesRead);
+                    }
+                }
+                catch (Exception e)
+                {
+                    lock (m_clientLock)
+                    {
+                        if (connection != generation)
+                            return;
+                        if (framing == NetPackageType.BaseLine)
+                            LogOnMainThread(LogType.Log, "net manager GetStream exeption!");
+                        OnDisconnect(DisType.Exception, e.Message);
+                    }
+                    return;
+                }
+            }
+        }
+        finally
+        {
+            m_readGate.Release();
+        }
+    }
+
+    /// <summary>Delivers every whole message in the reassembly buffer and keeps the incomplete rest at its start.</summary>
+    /// <remarks>Completion thread, under the client lock.</remarks>
+    private void OnReceive(int count)
+    {
+        memStream.Seek(0, SeekOrigin.End);
+        memStream.Write(byteBuffer, 0, count);
+        memStream.Position = 0;
+        // Two bytes are enough: a header of 00 00 is a whole, empty message.
+        while (memStream.Length - memStream.Position >= 2)
+        {
+            int length = Util.SwapUInt16(reader.ReadUInt16());
+            if (memStream.Length - memStream.Position < length)
+            {
+                memStream.Position -= 2;
+                break;
+            }
+            AddEvent(onReceiveMsgCallBack, reader.ReadBytes(length));
+        }
+        int rest = (int)(memStream.Length - memStream.Position);
+        byte[] buffer = memStream.GetBuffer();
+        Buffer.BlockCopy(buffer, (int)memStream.Position, buffer, 0, rest);
+        memStream.SetLength(rest);
+    }
+
+    /// <summary>Delivers every line that a line feed in the new bytes completes; keeps the unfinished one.</summary>
+    /// <remarks>Completion thread, under the client lock.</remarks>
+    private void OnReceiveLine(int count)
+    {
+        var bytes = byteBuffer.AsSpan(0, count);
+        int start = 0;
+        int feed;
+        while ((feed = bytes[start..].IndexOf((byte)10)) >= 0)
+        {
+            int end = start + feed;
+            if (memStream.Length > 0 || end > start)
+            {
+                memStream.Write(bytes[start..end]);
+                AddEvent(onReceiveLineCallBack, memStream.ToArray());
+                memStream.SetLength(0);
+            }
+            start = end + 1;
+        }
+        if (start < count)
+            memStream.Write(bytes[start..]);
+    }
+
+    /// <remarks>Completion thread, under the client lock.</remarks>
+    private void OnDisconnect(DisType dis, string msg)
+    {
+        Close();
+        LogOnMainThread(LogType.Log, "networkmanager on disconnect!" + msg + " trace:" + Environment.StackTrace);
+        AddEvent(onDisConnectCallBack, null);
+    }
+
+    /// <summary>Closes and drops the current socket, connected or still connecting; its pending work ends with it.</summary>
+    /// <remarks>Under the client lock.</remarks>
+    private void Close()
+    {
+        if (client is null)
+            return;
+        client.Dispose();
+        client = null;
+        outStream = null;
+    }
+
+    private NetworkStream? ConnectedStream()
+    {
+        lock (m_clientLock)
+            return client is { Connected: true } ? outStream : null;
+    }
+
+    /// <remarks>Completion thread once the write is under way.</remarks>
+    private async Task Write(NetworkStream stream, byte[] bytes)
+    {
+        try
+        {
+            await stream.WriteAsync(bytes).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            LogOnMainThread(LogType.Error, "OnWrite--->>>" + e.Message);
+        }
+    }
+
+    /// <summary>The engine log reaches its listeners and the log file only from the main thread.</summary>
+    private void LogOnMainThread(LogType type, string message) => loop?.Post(() =>
+    {
+        if (type == LogType.Error)
+            Debug.LogError(message);
+        else
+            Debug.Log(message);
+    });
+}
