@@ -1,0 +1,84 @@
+using Engine;
+
+namespace Shell.Tests;
+
+public sealed class NetworkSendTests : IDisposable
+{
+    // Sent after the case under test: what the peer reads before it is all the case wrote.
+    private static readonly byte[] Marker = [0xEE];
+
+    private readonly NetRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    [Theory]
+    [InlineData(NetPackageType.BaseHead, 300, "01 2C")]
+    [InlineData(NetPackageType.BaseLine, 300, "")]
+    [InlineData(NetPackageType.BaseHead, 0, "00 00")]
+    [InlineData(NetPackageType.BaseHead, 65535, "FF FF")]
+    public void SendBytes_writes_the_header_of_the_framing_then_the_message(NetPackageType type, int length, string header)
+    {
+        var peer = rig.Connect(type);
+        byte[] message = Enumerable.Range(0, length).Select(i => (byte)i).ToArray();
+
+        rig.Manager.SendBytes(message);
+        rig.Manager.SendBytesWithoutSize(Marker);
+
+        byte[] expected = [.. NetRig.Hex(header), .. message, .. Marker];
+        Assert.Equal(expected, NetRig.Receive(peer, expected.Length));
+    }
+
+    [Fact]
+    public void A_message_too_long_for_the_length_header_is_refused_with_an_error()
+    {
+        var peer = rig.Connect(NetPackageType.BaseHead);
+
+        rig.Manager.SendBytes(new byte[65536]);
+        rig.Manager.SendBytesWithoutSize(Marker);
+
+        Assert.Equal(Marker, NetRig.Receive(peer, 1));
+        Assert.Single(rig.Scope.Lines(LogType.Error), line => line.Contains("65536"));
+    }
+
+    [Fact]
+    public void A_missing_message_is_the_callers_error_and_sends_nothing()
+    {
+        var peer = rig.Connect(NetPackageType.BaseHead);
+
+        Assert.Throws<ArgumentNullException>(() => rig.Manager.SendBytes(null!));
+        Assert.Throws<ArgumentNullException>(() => rig.Manager.SendBytesWithoutSize(null!));
+        rig.Manager.SendBytesWithoutSize(Marker);
+
+        Assert.Equal(Marker, NetRig.Receive(peer, 1));
+    }
+
+    [Fact]
+    public void Writes_go_out_whole_and_in_the_order_of_the_calls()
+    {
+        var peer = rig.Connect(NetPackageType.BaseHead);
+        var messages = Enumerable.Range(0, 500).Select(i => Enumerable.Repeat((byte)i, 1 + i % 97 * 50).ToArray()).ToList();
+
+        foreach (var message in messages)
+            rig.Manager.SendBytes(message);
+
+        foreach (var message in messages)
+        {
+            byte[] header = NetRig.Receive(peer, 2);
+            Assert.Equal(message.Length, header[0] << 8 | header[1]);
+            Assert.Equal(message, NetRig.Receive(peer, message.Length));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "client.connected----->>false")]
+    [InlineData(true, "SendBytesWithoutSize failed:connected----->>false")]
+    public void Sending_while_not_connected_logs_an_error_and_drops_the_bytes(bool withoutSize, string error)
+    {
+        if (withoutSize)
+            rig.Manager.SendBytesWithoutSize([1]);
+        else
+            rig.Manager.SendBytes([1]);
+
+        Assert.Equal([error], rig.Scope.Lines(LogType.Error));
+    }
+}
