@@ -99,6 +99,7 @@ internal static class Metamethods
         return 1;
     });
 
+    /// <summary>__index of host objects, behind the method cache of <see cref="HostObjects"/>: argument 3 is that cache.</summary>
     public static readonly KeraLua.LuaFunction ObjectIndex = state => Run(state, static (m, lua) =>
     {
         object target = Self(m, lua, 1);
@@ -109,7 +110,7 @@ internal static class Metamethods
                 if (member == null)
                     lua.PushNil();
                 else if (member.IsMethod)
-                    m.PushMethod(lua, member, isStatic: false);
+                    RememberMethod(m, lua, member);
                 else
                     member.Get(lua, m, target);
                 return 1;
@@ -225,6 +226,17 @@ internal static class Metamethods
         var lua = Lua.FromIntPtr(state);
         lua.Traceback(lua, Marshaller.ToDisplayString(lua, 1), 1);
         return 1;
+    }
+
+    /// <summary>Pushes the method's function and keeps it in the type's method cache under the key at 2.</summary>
+    private static void RememberMethod(Marshaller m, Lua lua, ScriptMember method)
+    {
+        m.PushMethod(lua, method, isStatic: false);
+        if (lua.Type(3) != LuaType.Table)
+            return;
+        lua.PushCopy(2);
+        lua.PushCopy(-2);
+        lua.RawSet(3);
     }
 
     private static object Self(Marshaller m, Lua lua, int index) =>

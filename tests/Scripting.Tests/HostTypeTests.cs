@@ -57,6 +57,20 @@ public class HostTypeTests : ScriptTest
     }
 
     [Fact]
+    public void Methods_and_fields_resolve_per_type_on_every_lookup()
+    {
+        var results = env.DoString("""
+            local plain, storm = T.Lantern(), T.StormLantern()
+            local seen = ''
+            for i = 1, 3 do
+                seen = seen .. plain:Kind() .. storm:Kind() .. plain.fuel .. storm.fuel .. ' '
+            end
+            return seen, plain.Kind == plain.Kind, plain.Kind ~= storm.Kind
+            """);
+        Assert.Equal(["lanternstorm33 lanternstorm33 lanternstorm33 ", true, true], results);
+    }
+
+    [Fact]
     public void Static_properties_constants_and_setters()
     {
         Probe.Created = 0;

@@ -16,6 +16,7 @@ internal sealed class HostObjects
     private readonly HashSet<IntPtr> metatablePointers = [];
     private readonly Marshaller marshaller;
     private readonly int userdataById;
+    private readonly int objectIndexFactory;
     private long lastId;
 
     public HostObjects(Lua lua, Marshaller marshaller)
@@ -27,6 +28,7 @@ internal sealed class HostObjects
         lua.SetField(-2, "__mode");
         lua.SetMetaTable(-2);
         userdataById = lua.Ref(LuaRegistry.Index);
+        objectIndexFactory = LoadObjectIndexFactory(lua);
     }
 
     /// <summary>Host objects that some userdata still holds.</summary>
@@ -94,7 +96,9 @@ internal sealed class HostObjects
         }
         else
         {
-            SetFunction(lua, "__index", Metamethods.ObjectIndex);
+            lua.RawGetInteger(LuaRegistry.Index, objectIndexFactory);
+            lua.Call(0, 1);
+            lua.SetField(-2, "__index");
             SetFunction(lua, "__newindex", Metamethods.ObjectNewIndex);
             SetFunction(lua, "__eq", Metamethods.ObjectEquals);
             if (typeof(ICollection).IsAssignableFrom(type))
@@ -108,6 +112,30 @@ internal sealed class HostObjects
         metatablePointers.Add(lua.ToPointer(-1));
         lua.PushCopy(-1);
         metatables[type] = lua.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>
+    /// A type's methods do not change, so each object metatable's __index keeps the method functions it has handed
+    /// out in a Lua table and answers them without entering the host; fields, properties and misses go to
+    /// <see cref="Metamethods.ObjectIndex"/>, which fills the table.
+    /// </summary>
+    private int LoadObjectIndexFactory(Lua lua)
+    {
+        const string factory = """
+            local slow = ...
+            return function()
+                local methods = {}
+                return function(target, key)
+                    local method = methods[key]
+                    if method ~= nil then return method end
+                    return slow(target, key, methods)
+                end
+            end
+            """;
+        lua.LoadString(factory, "=host");
+        marshaller.PushFunction(lua, Metamethods.ObjectIndex);
+        lua.Call(1, 1);
+        return lua.Ref(LuaRegistry.Index);
     }
 
     private void SetFunction(Lua lua, string name, KeraLua.LuaFunction function)
