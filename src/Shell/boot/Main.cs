@@ -56,6 +56,7 @@ public sealed class Main : ScriptBehaviour
         DontDestroyOnLoad(gameObject);
         gameObject.AddComponent<ThreadManager>();
         gameObject.AddComponent<ResourceManager>();
+        gameObject.AddComponent<NetworkManager>();
         gameObject.AddComponent<CorvidManager>();
         gameObject.AddComponent<ScriptErrorOverlay>();
         Debug.Log("loading view active in main");

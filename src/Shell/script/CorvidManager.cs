@@ -40,8 +40,8 @@ public sealed class CorvidManager : ScriptBehaviour
         if (AppConfig.DebugMode && Directory.Exists(AppConfig.LuaAssetsDir))
             (GetComponent<ScriptReloader>() ?? gameObject.AddComponent<ScriptReloader>()).Watch(AppConfig.LuaAssetsDir);
         luaEnv.DoString("require 'StartUp'", "CorvidManager");
-        // The network manager is not part of this build yet, so its check can only fail.
-        Debug.LogError("must init network manager before init corvid manager!");
+        if (NetworkManager.GetInstance() is null)
+            Debug.LogError("must init network manager before init corvid manager!");
     }
 
     /// <summary>Stores the boot's continuation and starts the scripts' login phase.</summary>
@@ -159,6 +159,7 @@ public sealed class CorvidManager : ScriptBehaviour
         // A duplicate destroying its own object must leave the first instance's environment alone.
         if (Instance != this)
             return;
+        ClearNetworkHandlers();
         CSLuaBridge.GetInstance().ClearDelegate();
         CallMethod("StartUp", "ShutDown");
         if (luaEnv is not null)
@@ -174,6 +175,17 @@ public sealed class CorvidManager : ScriptBehaviour
             }
         }
         Instance = null;
+    }
+
+    /// <summary>The handlers are script functions: none may be called once the environment is gone.</summary>
+    private static void ClearNetworkHandlers()
+    {
+        if (NetworkManager.GetInstance() is not { } network)
+            return;
+        network.OnConnectCallBack = null;
+        network.OnDisConnectCallBack = null;
+        network.OnReceiveLineCallBack = null;
+        network.OnReceiveMsgCallBack = null;
     }
 
     private static (byte[] code, string chunkName)? LoadModule(string moduleName)

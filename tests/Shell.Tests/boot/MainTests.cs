@@ -48,11 +48,11 @@ public sealed class MainTests : IDisposable
             tips.Where((tip, i) => i == 0 || tips[i - 1] != tip));
         Assert.True(File.Exists(AppConfig.DataPath + "lua/StartUp.lua"));
         Assert.NotNull(boot.GetComponent<ThreadManager>());
+        Assert.Same(boot.GetComponent<NetworkManager>(), NetworkManager.GetInstance());
         Assert.NotNull(boot.GetComponent<AssetsHotFixManager>());
         Assert.Equal("DontDestroyOnLoad", boot.scene.name);
         Assert.True(File.Exists(scope.GameDir + "/config_lantern_hop.json"));
-        // The one error until the network manager exists: the Lua start-up checks for it.
-        Assert.Equal(["must init network manager before init corvid manager!"], scope.Lines(LogType.Error));
+        Assert.Empty(scope.Lines(LogType.Error));
 
         scope.Step(10);
         Assert.Equal(StateLines, StateLinesLogged());

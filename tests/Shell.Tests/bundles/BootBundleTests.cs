@@ -25,8 +25,7 @@ public sealed class BootBundleTests : IDisposable
         Assert.Same(boot.GetComponent<ResourceManager>(), manager);
         Assert.Equal([1, 1, 1, 1], BaseBundles.Select(name => manager.m_LoadedAssetBundles[name].m_ReferencedCount));
         Assert.Equal(1, manager.m_LoadedAssetBundles["StreamingAssets"].m_ReferencedCount);
-        // The one error until the network manager exists: the Lua start-up checks for it.
-        Assert.Equal(["must init network manager before init corvid manager!"], scope.Lines(LogType.Error));
+        Assert.Empty(scope.Lines(LogType.Error));
         var logs = scope.Lines(LogType.Log).ToList();
         Assert.InRange(logs.IndexOf("resource manager start"), 0, logs.IndexOf("new_state : CheckExtractResource"));
         Assert.True(logs.IndexOf("ResourceManager:Initialize() m_BaseDownloadingURL:" + AppConfig.GetRelativePath()) > logs.IndexOf("new_state : InitAssetBundle"));

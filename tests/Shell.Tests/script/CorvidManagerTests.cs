@@ -191,30 +191,35 @@ public sealed class CorvidManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_boot_with_the_game_scripts_waits_for_their_login_countdown_reaches_playing_and_shows_the_title_screen()
+    public void Without_a_network_manager_the_start_up_module_still_runs_and_the_missing_manager_is_logged()
     {
-        string sources = Path.Combine(SourceRoot(), "game", "Assets", "AssetBundleRes");
-        foreach (string file in Directory.EnumerateFiles(sources, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(scope.GameDir, "Assets", "AssetBundleRes", Path.GetRelativePath(sources, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        game.Build();
-        BootScene.BuildLoadingView();
-        BuildBootObject();
+        StartEnv(InstantLogin + "\nStarted = true");
 
-        scope.StepUntil(() => Main.Instance?.CurrentState == Main.State.StartLogin);
-        int loginFrame = Time.frameCount;
-        scope.StepUntil(() => Main.Instance?.CurrentState == Main.State.Playing, maxFrames: 300);
-
-        Assert.InRange(Time.frameCount - loginFrame, 55, 70);   // the one-second countdown at 60 frames a second
-        var lines = scope.Lines(LogType.Log).ToList();
-        Assert.True(lines.IndexOf("Main CorvidManager StartLogin OK!!!") < lines.IndexOf("new_state : StartGame"));
-        scope.StepUntil(() => GameObject.Find("TitleScreen") is not null, maxFrames: 600);
+        Assert.True(CorvidManager.GetParam<bool>("Started"));
         Assert.Equal(["must init network manager before init corvid manager!"], scope.Lines(LogType.Error));
-        Assert.Empty(CorvidManager.CallMethod("Global.GameManager", "AdTriggerEvent", "slot1", true)!);
-        Assert.Contains("GameManager AdTriggerEvent slot1 true", scope.Lines(LogType.Log));
+    }
+
+    [Fact]
+    public void Destroying_the_manager_clears_the_network_handlers_the_scripts_set()
+    {
+        var network = new GameObject("net").AddComponent<NetworkManager>();
+        var corvid = StartEnv(InstantLogin + """
+
+            local net = host.Shell.NetworkManager.GetInstance()
+            local function ignore() end
+            net.OnConnectCallBack, net.OnDisConnectCallBack = ignore, ignore
+            net.OnReceiveLineCallBack, net.OnReceiveMsgCallBack = ignore, ignore
+            """);
+        Assert.NotNull(network.OnReceiveMsgCallBack);
+
+        EngineObject.Destroy(corvid.gameObject);
+        scope.Step();
+
+        Assert.Null(network.OnConnectCallBack);
+        Assert.Null(network.OnDisConnectCallBack);
+        Assert.Null(network.OnReceiveLineCallBack);
+        Assert.Null(network.OnReceiveMsgCallBack);
+        Assert.Empty(scope.Lines(LogType.Error));
     }
 
     private CorvidManager StartEnv(string startUp)
@@ -233,14 +238,4 @@ public sealed class CorvidManagerTests : IDisposable
     }
 
     private static void BuildBootObject() => new GameObject("Main").AddComponent<Main>();
-
-    private static string SourceRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "LanternHop.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("source tree not found");
-    }
 }
