@@ -13,21 +13,20 @@ public sealed class HeadlessRunTests : IDisposable
     public void Dispose() => Directory.Delete(root, true);
 
     [Fact]
-    public void A_headless_run_of_a_copy_of_the_game_walks_every_boot_state_to_the_console_and_the_log_file()
+    public async Task A_headless_run_of_a_copy_of_the_game_signs_in_and_walks_every_boot_state_to_the_console_and_the_log_file()
     {
         string gameDir = Path.Combine(root, "game");
         CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
-        string persistent = Directory.CreateDirectory(Path.Combine(root, "persistent")).FullName;
+        await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
+        string persistent = PersistentDir("127.0.0.1:" + server.EndPoint.Port);
 
-        // Enough frames for the scripts' one-second login countdown.
         var (exitCode, output) = RunGame("--headless", "--frames", "300", "--game-dir", gameDir, "--persistent-dir", persistent);
 
         Assert.Equal(0, exitCode);
-        // The start scene has every part the boot looks for, and the packaged tree every file its list names;
-        // the one error left is the network manager that the boot does not add yet.
-        Assert.Equal(["Error: must init network manager before init corvid manager!"],
-            output.Split('\n').Where(line => line.StartsWith("Error: ")).Select(line => line.TrimEnd()));
+        // The start scene has every part the boot looks for, and the packaged tree every file its list names.
+        Assert.DoesNotContain("Error: ", output);
         Assert.Equal(states, StateLines(output));
+        Assert.Contains("Login ok 1: 欢迎, Player!", output);
         AssertLoginThenShutDown(output);
         Assert.Equal(states, StateLines(File.ReadAllText(Path.Combine(gameDir, "StreamingAssets", "log", "out_put.txt"))));
         Assert.True(File.Exists(Path.Combine(gameDir, "config_lantern_hop.json")));
@@ -58,24 +57,46 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void A_device_run_boots_from_the_manifest_and_the_four_base_bundles()
+    public void Without_the_game_server_a_headless_run_plays_offline_once_the_title_screen_has_offered_it()
+    {
+        string gameDir = Path.Combine(root, "game");
+        CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+
+        // The offer's five-second countdown at 60 frames a second, and the boot before it.
+        var (exitCode, output) = RunGame("--headless", "--frames", "900", "--game-dir", gameDir, "--persistent-dir", PersistentDir("127.0.0.1:" + port));
+
+        Assert.Equal(0, exitCode);
+        Assert.DoesNotContain("Error: ", output);
+        Assert.Equal(states, StateLines(output));
+        Assert.True(output.IndexOf("Login failed: 无法连接游戏服务器", StringComparison.Ordinal) < output.IndexOf("Login offline", StringComparison.Ordinal), output);
+        AssertLoginThenShutDown(output);
+    }
+
+    [Fact]
+    public async Task A_device_run_boots_from_the_manifest_and_the_four_base_bundles()
     {
         string gameDir = Path.Combine(root, "game");
         CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
         ResourceBuilder.Build(gameDir, android: false, signingKeyFile: null);
+        await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
 
-        var (exitCode, output) = RunGame("--device", "--headless", "--frames", "300", "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
+        var (exitCode, output) = RunGame("--device", "--headless", "--frames", "300", "--game-dir", gameDir, "--persistent-dir", PersistentDir("127.0.0.1:" + server.EndPoint.Port));
 
         Assert.Equal(0, exitCode);
         string[] loaded = [.. output.Split('\n').Where(l => l.StartsWith("ResourceManager loaded bundle ")).Select(l => l.Split(' ')[3])];
         Assert.Equal(["StreamingAssets", "primitive", "gameprefab", "art", "sound"], loaded);
         Assert.True(output.IndexOf("ResourceManager loaded bundle sound", StringComparison.Ordinal) < output.IndexOf("new_state : StartLogin", StringComparison.Ordinal));
         Assert.Equal(states, StateLines(output));
+        Assert.Contains("Login ok 1: 欢迎, Player!", output);
         AssertLoginThenShutDown(output);
     }
 
     [Fact]
-    public void Exec_runs_its_lua_file_in_the_game_environment_once_the_boot_is_playing_and_the_title_screen_is_up()
+    public async Task Exec_runs_its_lua_file_in_the_game_environment_once_the_boot_is_playing_and_the_title_screen_is_up()
     {
         string gameDir = Path.Combine(root, "game");
         CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
@@ -88,7 +109,9 @@ public sealed class HeadlessRunTests : IDisposable
             end)
             """);
 
-        var (exitCode, output) = RunGame("--headless", "--frames", "300", "--exec", script, "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
+        await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
+
+        var (exitCode, output) = RunGame("--headless", "--frames", "300", "--exec", script, "--game-dir", gameDir, "--persistent-dir", PersistentDir("127.0.0.1:" + server.EndPoint.Port));
 
         Assert.Equal(0, exitCode);
         int probe = output.IndexOf("exec probe sees function", StringComparison.Ordinal);
@@ -103,6 +126,14 @@ public sealed class HeadlessRunTests : IDisposable
         int login = output.IndexOf("Main CorvidManager StartLogin OK!!!", StringComparison.Ordinal);
         Assert.True(login >= 0 && login < output.IndexOf("new_state : StartGame", StringComparison.Ordinal), output);
         Assert.True(output.IndexOf("StartUp ShutDown", StringComparison.Ordinal) > login, output);
+    }
+
+    /// <summary>A persistent folder whose stored preferences point the game at <paramref name="gameServer"/>.</summary>
+    private string PersistentDir(string gameServer)
+    {
+        string dir = Directory.CreateDirectory(Path.Combine(root, "persistent")).FullName;
+        File.WriteAllText(Path.Combine(dir, Engine.Prefs.FileName), $$"""{ "strings": { "GameServer": "{{gameServer}}" } }""");
+        return dir;
     }
 
     /// <summary>Runs the built game executable as its own process, as a user would.</summary>

@@ -51,14 +51,15 @@ internal sealed class ShellScope : IDisposable
     /// Steps frames, with a tiny sleep for real I/O to land in, until <paramref name="done"/> holds;
     /// fails after <paramref name="maxFrames"/> frames.
     /// </summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 3000)
+    /// <summary>Steps frames until <paramref name="done"/>, giving worker threads <paramref name="sleepMs"/> of real time per frame.</summary>
+    public void StepUntil(Func<bool> done, int maxFrames = 3000, int sleepMs = 1)
     {
         for (int frame = 0; !done(); frame++)
         {
             Assert.True(frame < maxFrames, $"not done after {maxFrames} frames; the log ends with:\n"
                 + string.Join("\n", Logs.TakeLast(12).Select(l => l.type + ": " + l.text)));
             Loop.Step(1f / 60);
-            Thread.Sleep(1);
+            Thread.Sleep(sleepMs);
         }
     }
 

@@ -1,33 +1,155 @@
--- Login step: no account server yet, so a short countdown stands in for signing in,
--- then the boot is told that the login phase is over.
-local TimerManager = host.Shell.TimerManager
+-- Login step: signs in on the game server with the player's name and shows its greeting; when the
+-- server cannot be reached, or the connection drops before the greeting, the title screen offers
+-- to play offline. Either way the boot is told once that the login phase is over.
+local NetworkManager = host.Shell.NetworkManager
+local NetPackageType = host.Shell.NetPackageType
+local ByteBuffer = host.Shell.ByteBuffer
 local CorvidManager = host.Shell.CorvidManager
+local PrefsUtility = host.Shell.PrefsUtility
+local TimerManager = host.Shell.TimerManager
 local Debug = host.Engine.Debug
 
 Login = {}
 
-local onDone
+-- Stored preferences, so a player or a test can point the game at another server.
+local SERVER_KEY = "GameServer"
+local DEFAULT_SERVER = "127.0.0.1:9000"
+local NAME_KEY = "PlayerName"
+local DEFAULT_NAME = "Player"
 
-local COUNTDOWN_KEY = "Login"
-local COUNTDOWN_SECONDS = 1
+-- Message ids of the game server's protocol.
+local MSG_LOGIN = 1
+local MSG_LOGIN_OK = 101
+local MSG_ERROR = 199
 
--- done runs after the boot has been told, so what it shows replaces the loading view.
-function Login.Start(done)
-    onDone = done
-    Debug.Log("Login start")
-    TimerManager.Instance:StartCountDown(COUNTDOWN_SECONDS, COUNTDOWN_KEY, nil, Login.Finish, 0.1)
+-- A server that accepts but never answers, or a name lookup that raises no event, must not hold the title forever.
+local LOGIN_TIMEOUT = 5
+local OFFLINE_KEY = "LoginOffline"
+local OFFLINE_SECONDS = 5
+
+local finished = false
+local offering = false
+local timeoutId = nil
+
+local function net()
+    return NetworkManager.GetInstance()
 end
 
-function Login.Finish()
-    Debug.Log("Login done")
-    CorvidManager.Instance:OnLoginOk()
-    if onDone then
-        onDone()
+local function finish()
+    if finished then
+        return
     end
+    finished = true
+    offering = false
+    if timeoutId then
+        TimerManager.Instance:StopDelayInvoke(timeoutId)
+        timeoutId = nil
+    end
+    TimerManager.Instance:RemoveCountDown(OFFLINE_KEY)
+    CorvidManager.Instance:OnLoginOk()
+end
+
+local function offerOffline(reason)
+    if finished or offering then
+        return
+    end
+    offering = true
+    if timeoutId then
+        TimerManager.Instance:StopDelayInvoke(timeoutId)
+        timeoutId = nil
+    end
+    Debug.Log("Login failed: " .. reason)
+    TitleScreen.SetStatus(reason)
+    TitleScreen.SetPrompt(string.format("按回车键离线游戏 (%d)", OFFLINE_SECONDS))
+    TimerManager.Instance:StartCountDown(OFFLINE_SECONDS, OFFLINE_KEY, function(left)
+        TitleScreen.SetPrompt(string.format("按回车键离线游戏 (%d)", math.ceil(left)))
+    end, Login.PlayOffline, 1)
+end
+
+-- "host:port"; nil when the text is not one.
+local function parseAddress(address)
+    local hostName, port = string.match(address, "^%s*(.-):(%d+)%s*$")
+    port = tonumber(port)
+    if hostName == nil or hostName == "" or port == nil or port < 1 or port > 65535 then
+        return nil
+    end
+    return hostName, port
+end
+
+function Login.Start()
+    finished = false
+    offering = false
+    TitleScreen.Show()
+    local address = PrefsUtility.GetString(SERVER_KEY, DEFAULT_SERVER)
+    local hostName, port = parseAddress(address)
+    if hostName == nil then
+        offerOffline("游戏服务器地址无效: " .. address)
+        return
+    end
+    local manager = net()
+    manager.OnConnectCallBack = Login.OnConnect
+    manager.OnDisConnectCallBack = Login.OnDisconnect
+    manager.OnReceiveMsgCallBack = Login.OnMessage
+    TitleScreen.SetStatus("正在连接游戏服务器 " .. address .. " ...")
+    timeoutId = TimerManager.Instance:DelayInvoke(LOGIN_TIMEOUT, function()
+        timeoutId = nil
+        offerOffline("游戏服务器没有应答")
+    end)
+    manager:SendConnect(hostName, port, NetPackageType.BaseHead)
+end
+
+function Login.OnConnect()
+    local request = ByteBuffer()
+    request:WriteByte(MSG_LOGIN)
+    request:WriteString(PrefsUtility.GetString(NAME_KEY, DEFAULT_NAME))
+    local bytes = request:ToBytes()
+    request:Close()
+    net():SendBytes(bytes)
+end
+
+function Login.OnMessage(data)
+    local reply = ByteBuffer(data)
+    local id = reply:ReadByte()
+    if id == MSG_LOGIN_OK and not finished then
+        local playerId = reply:ReadInt()
+        local greeting = reply:ReadString()
+        Debug.Log("Login ok " .. playerId .. ": " .. greeting)
+        TitleScreen.SetStatus(greeting)
+        TitleScreen.SetPrompt("")
+        finish()
+    elseif id == MSG_ERROR then
+        offerOffline("游戏服务器拒绝登录: " .. reply:ReadString())
+    end
+    reply:Close()
+end
+
+function Login.OnDisconnect()
+    if finished then
+        if not offering then
+            TitleScreen.SetStatus("与游戏服务器的连接已断开")
+        end
+        return
+    end
+    offerOffline("无法连接游戏服务器")
+end
+
+-- Taken from the offer's countdown or the Enter key; nothing to do when no offer stands.
+function Login.PlayOffline()
+    if not offering or finished then
+        return
+    end
+    Debug.Log("Login offline")
+    TitleScreen.SetStatus("离线游戏")
+    TitleScreen.SetPrompt("")
+    finish()
 end
 
 function Login.Stop()
-    TimerManager.Instance:RemoveCountDown(COUNTDOWN_KEY)
+    TimerManager.Instance:RemoveCountDown(OFFLINE_KEY)
+    if timeoutId then
+        TimerManager.Instance:StopDelayInvoke(timeoutId)
+        timeoutId = nil
+    end
 end
 
 return Login

@@ -4,9 +4,9 @@ StartUp = {}
 
 function StartUp.Main()
     require "Global"
-    require "Login"
     require "TitleScreen"
-    Login.Start(TitleScreen.Show)
+    require "Login"
+    Login.Start()
 end
 
 function StartUp.ShutDown()

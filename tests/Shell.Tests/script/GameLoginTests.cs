@@ -1,0 +1,145 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Tools;
+
+namespace Shell.Tests;
+
+/// <summary>The game's own scripts booted in full: the title screen and the login on the game server.</summary>
+public sealed class GameLoginTests : IDisposable
+{
+    private readonly ShellScope scope = new();
+    private readonly GameFolder game;
+    private readonly List<TcpListener> listeners = [];
+
+    public GameLoginTests()
+    {
+        game = new GameFolder(scope.GameDir);
+        string sources = Path.Combine(SourceTree.FindGameDir()!, "Assets", "AssetBundleRes");
+        foreach (string file in Directory.EnumerateFiles(sources, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(scope.GameDir, "Assets", "AssetBundleRes", Path.GetRelativePath(sources, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose()
+    {
+        scope.Dispose();
+        NetworkManager.ResetForTests();
+        foreach (var listener in listeners)
+            listener.Stop();
+    }
+
+    [Fact]
+    public async Task With_the_game_server_up_the_player_signs_in_sees_the_greeting_and_hears_when_it_drops()
+    {
+        var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
+        await using (server)
+        {
+            Prefs.SetString("GameServer", "127.0.0.1:" + server.EndPoint.Port);
+            Prefs.SetString("PlayerName", "Ann");
+
+            Boot();
+            scope.StepUntil(() => Main.Instance?.CurrentState == Main.State.Playing);
+
+            var lines = scope.Lines(LogType.Log).ToList();
+            Assert.Contains("Login ok 1: 欢迎, Ann!", lines);
+            Assert.True(lines.IndexOf("Login ok 1: 欢迎, Ann!") < lines.IndexOf("Main CorvidManager StartLogin OK!!!"));
+            scope.StepUntil(() => TitleText("status") == "欢迎, Ann!");
+            Assert.Equal("", TitleText("prompt"));
+            Assert.Empty(scope.Lines(LogType.Error));
+        }
+
+        scope.StepUntil(() => TitleText("status") == "与游戏服务器的连接已断开");
+        Assert.Equal(1, scope.Lines(LogType.Log).Count(l => l == "CorvidManager onLoginOk"));
+    }
+
+    public enum Outage { Refused, NoAddress, Silent, RefusedLogin }
+
+    [Theory]
+    [InlineData(Outage.Refused, "无法连接游戏服务器")]
+    [InlineData(Outage.NoAddress, "游戏服务器地址无效: nowhere")]
+    [InlineData(Outage.Silent, "游戏服务器没有应答")]
+    [InlineData(Outage.RefusedLogin, "游戏服务器拒绝登录: a player name has 1 to 32 characters after trimming, not 40")]
+    public async Task Without_a_login_the_title_says_why_and_plays_offline_after_its_countdown(Outage outage, string status)
+    {
+        var server = outage == Outage.RefusedLogin ? GameServer.Start(new GameServerSettings(), TextWriter.Null) : null;
+        await using var _ = server;
+        Prefs.SetString("GameServer", outage switch
+        {
+            Outage.Refused => "127.0.0.1:" + ClosedPort(),
+            Outage.NoAddress => "nowhere",
+            Outage.Silent => "127.0.0.1:" + SilentPort(),
+            _ => "127.0.0.1:" + server!.EndPoint.Port,
+        });
+        Prefs.SetString("PlayerName", new string('x', 40));
+
+        StartBoot();
+        scope.StepUntil(() => scope.Lines(LogType.Log).Contains("Login failed: " + status));
+        int offered = Time.frameCount;
+        Assert.Equal(Main.State.StartLogin, Main.Instance!.CurrentState);
+        scope.StepUntil(() => Main.Instance.CurrentState == Main.State.Playing);
+
+        Assert.InRange(Time.frameCount - offered, 295, 310);   // five seconds at 60 frames a second
+        scope.StepUntil(() => TitleText("status") == "离线游戏");
+        Assert.Contains("Login offline", scope.Lines(LogType.Log));
+        Assert.Empty(scope.Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void Enter_takes_the_offline_offer_at_once_and_only_once()
+    {
+        Prefs.SetString("GameServer", "127.0.0.1:" + ClosedPort());
+
+        Boot();
+        scope.StepUntil(() => TitleText("prompt").StartsWith("按回车键离线游戏 (", StringComparison.Ordinal));
+        Assert.Equal("无法连接游戏服务器", TitleText("status"));
+        Input.QueueKey(KeyCode.Return, down: true);
+        scope.Step(2);
+        Input.QueueKey(KeyCode.Return, down: false);
+        Input.QueueKey(KeyCode.Return, down: true);
+        scope.Step(400);
+
+        Assert.Equal(Main.State.Playing, Main.Instance!.CurrentState);
+        Assert.Equal(1, scope.Lines(LogType.Log).Count(l => l == "Login offline"));
+        Assert.Equal(1, scope.Lines(LogType.Log).Count(l => l == "Main CorvidManager StartLogin OK!!!"));
+    }
+
+    private void StartBoot()
+    {
+        game.Build();
+        BootScene.BuildLoadingView();
+        new GameObject("Main").AddComponent<Main>();
+    }
+
+    /// <summary>Boots until the title screen is there, slowly enough in real time for its art to load within the login's deadlines.</summary>
+    private void Boot()
+    {
+        StartBoot();
+        scope.StepUntil(() => GameObject.Find("TitleScreen") is not null, sleepMs: 10);
+    }
+
+    private static string TitleText(string name) =>
+        GameObject.Find("TitleScreen")?.transform.Find(name)?.GetComponent<Text>()?.text ?? "";
+
+    /// <summary>A loopback port nothing listens on: connects to it are refused.</summary>
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>A loopback port whose listener takes connections into its backlog and never answers.</summary>
+    private int SilentPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        listeners.Add(listener);
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
