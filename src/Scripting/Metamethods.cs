@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using KeraLua;
 
 namespace Scripting;
@@ -210,16 +211,19 @@ internal static class Metamethods
         return constructors.Call(lua, m, null, 2);
     });
 
-    /// <summary>A method group: upvalue 1 is its slot in the marshaller, upvalue 2 whether it is static.</summary>
-    public static readonly KeraLua.LuaFunction CallMethod = state => Run(state, static (m, lua) =>
+    /// <summary>
+    /// The C function of one method group, bound to it so a call reads no upvalues. Not kept here: the caller must
+    /// keep the delegate reachable as long as Lua holds it.
+    /// </summary>
+    public static KeraLua.LuaFunction CallMethod(ScriptMember method, bool isStatic)
     {
-        var method = m.MethodAt(lua.ToInteger(Lua.UpValueIndex(1)));
-        if (lua.ToBoolean(Lua.UpValueIndex(2)))
-            return method.Call(lua, m, null, 1);
-        if (!m.Objects.TryGet(lua, 1, out var target) || target is HostType or HostNamespace)
-            throw new InvalidOperationException($"'{method.Name}' needs an object: call it as obj:{method.Name}(...)");
-        return method.Call(lua, m, target, 2);
-    });
+        Func<Marshaller, Lua, int> body = isStatic
+            ? (m, lua) => method.Call(lua, m, null, 1)
+            : (m, lua) => m.Objects.TryGet(lua, 1, out var target) && target is not (HostType or HostNamespace)
+                ? method.Call(lua, m, target, 2)
+                : throw new InvalidOperationException($"'{method.Name}' needs an object: call it as obj:{method.Name}(...)");
+        return state => Run(state, body);
+    }
 
     private static int AddTraceback(IntPtr state)
     {
@@ -239,6 +243,14 @@ internal static class Metamethods
         lua.RawSet(3);
     }
 
+    /// <summary>Kept out of the try block of <see cref="Run"/>, where the JIT makes the lookup several times slower.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Enter(IntPtr state, Func<Marshaller, Lua, int> body)
+    {
+        var env = LuaEnv.From(state, out var lua);
+        return body(env.Marshaller, lua);
+    }
+
     private static object Self(Marshaller m, Lua lua, int index) =>
         m.Objects.TryGet(lua, index, out var target)
             ? target
@@ -246,19 +258,16 @@ internal static class Metamethods
 
     private static int Run(IntPtr state, Func<Marshaller, Lua, int> body)
     {
-        Lua? lua = null;
         string message;
         try
         {
-            var env = LuaEnv.From(state, out var current);
-            lua = current;
-            return body(env.Marshaller, current);
+            return Enter(state, body);
         }
         catch (Exception e)
         {
             message = (e is TargetInvocationException { InnerException: { } inner } ? inner : e).Message;
         }
-        lua ??= Lua.FromIntPtr(state);
+        var lua = Lua.FromIntPtr(state);
         lua.PushLightUserData(ErrorMarker);
         Marshaller.PushString(lua, message);
         return 2;

@@ -36,6 +36,13 @@ public class ErrorTests : ScriptTest
     }
 
     [Fact]
+    public void Uncaught_errors_of_instance_methods_carry_the_script_position()
+    {
+        var error = Assert.Throws<LuaException>(() => env.DoString("local p = T.Probe()\np:Add('x')", "@scripts/main.lua"));
+        Assert.StartsWith("scripts/main.lua:2: bad argument #1 to 'Add'", error.Message);
+    }
+
+    [Fact]
     public void Several_host_errors_inside_one_call_are_all_caught()
     {
         var results = env.DoString("""

@@ -70,6 +70,15 @@ public class HostTypeTests : ScriptTest
         Assert.Equal(["lanternstorm33 lanternstorm33 lanternstorm33 ", true, true], results);
     }
 
+    [Theory]
+    [InlineData("T.Lamp('a'):Raise(1)", null)]
+    [InlineData("T.Lamp('a'):Light()", 1L)]
+    [InlineData("T.Lantern():Label()", null)]
+    [InlineData("T.Lantern():Trim()", null)]   // overloads with and without a result
+    [InlineData("T.Lantern():Trim(2)", 2L)]
+    public void A_method_call_gives_one_value_nil_when_void(string call, object? value) =>
+        Assert.Equal([1L, value], env.DoString($"return select('#', {call}), {call}"));
+
     [Fact]
     public void Static_properties_constants_and_setters()
     {

@@ -17,14 +17,15 @@ internal sealed class Marshaller
     private readonly LuaEnv env;
     private readonly Dictionary<object, object> internedEnums = [];
     private readonly Dictionary<ScriptMember, int> methodClosures = [];
-    private readonly List<ScriptMember> methods = [];
+    private readonly List<KeraLua.LuaFunction> methodFunctions = [];   // keeps alive the delegates Lua calls
     private readonly Dictionary<KeraLua.LuaFunction, int> wrappedFunctions = [];
     private readonly int wrapper;
+    private readonly int methodWrapper;
 
     public Marshaller(LuaEnv env)
     {
         this.env = env;
-        wrapper = LoadWrapper(env.State);
+        (wrapper, methodWrapper) = LoadWrappers(env.State);
         Objects = new HostObjects(env.State, this);
     }
 
@@ -81,16 +82,15 @@ internal sealed class Marshaller
             lua.RawGetInteger(LuaRegistry.Index, reference);
             return;
         }
-        lua.PushInteger(methods.Count);
-        lua.PushBoolean(isStatic);
-        lua.PushCClosure(Metamethods.CallMethod, 2);
-        Wrap(lua);
-        methods.Add(method);
+        var function = Metamethods.CallMethod(method, isStatic);
+        methodFunctions.Add(function);
+        lua.PushCFunction(function);
+        lua.RawGetInteger(LuaRegistry.Index, methodWrapper);
+        lua.Insert(-2);
+        lua.Call(1, 1);
         lua.PushCopy(-1);
         methodClosures[method] = lua.Ref(LuaRegistry.Index);
     }
-
-    public ScriptMember MethodAt(long slot) => methods[(int)slot];
 
     /// <summary>Pushes a host C function as scripts must call it: through the Lua wrapper that raises its errors.</summary>
     public void PushFunction(Lua lua, KeraLua.LuaFunction function)
@@ -309,10 +309,12 @@ internal sealed class Marshaller
 
     /// <summary>
     /// A host C function reports a failure by returning <see cref="Metamethods.ErrorMarker"/> and the message;
-    /// the wrapper raises it from Lua, one level up so the position is the script's. Raising with lua_error in the
-    /// C function itself would long-jump over managed frames, which the runtime does not survive.
+    /// its wrapper raises it from Lua, one level up so the position is the script's. Raising with lua_error in the
+    /// C function itself would long-jump over managed frames, which the runtime does not survive. A method pushes
+    /// 0 or 1 results, so its wrapper returns exactly one value (nil for a void method, as the vararg one does) and
+    /// passes no results as varargs, which costs about half as much.
     /// </summary>
-    private static int LoadWrapper(Lua lua)
+    private static (int any, int method) LoadWrappers(Lua lua)
     {
         const string wrapperChunk = """
             local marker, error = ...
@@ -320,15 +322,25 @@ internal sealed class Marshaller
                 if first == marker then error((...), 2) end
                 return first, ...
             end
-            return function(f)
+            local function any(f)
                 return function(...) return check(f(...)) end
             end
+            local function method(f)
+                return function(...)
+                    local first, message = f(...)
+                    if first == marker then error(message, 2) end
+                    return first
+                end
+            end
+            return any, method
             """;
         lua.LoadString(wrapperChunk, "=host");
         lua.PushLightUserData(Metamethods.ErrorMarker);
         lua.GetGlobal("error");
-        lua.Call(2, 1);
-        return lua.Ref(LuaRegistry.Index);
+        lua.Call(2, 2);
+        int method = lua.Ref(LuaRegistry.Index);
+        int any = lua.Ref(LuaRegistry.Index);
+        return (any, method);
     }
 
     private void PushReference(Lua lua, LuaReference reference)

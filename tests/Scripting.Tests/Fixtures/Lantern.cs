@@ -5,6 +5,14 @@ public class Lantern
     public int fuel = 3;
 
     public string Kind() => "lantern";
+
+    public string? Label() => null;
+
+    public void Trim()
+    {
+    }
+
+    public int Trim(int by) => by;
 }
 
 public sealed class StormLantern : Lantern
