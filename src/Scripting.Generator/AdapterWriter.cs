@@ -215,7 +215,7 @@ internal sealed class AdapterWriter
     private static string MethodClass(string className, string name, List<Invocation> calls)
     {
         var body = new StringBuilder();
-        body.Append("                int argCount = lua.GetTop() - firstArg + 1;\n");
+        body.Append("                int argCount = global::Scripting.LuaNative.GetTop(lua) - firstArg + 1;\n");
         if (calls.Count == 1)
         {
             body.Append(calls[0].CountCheck);

@@ -10,6 +10,7 @@ namespace Scripting.Generator;
 internal sealed class ValueCode
 {
     private const string LuaType = "global::KeraLua.LuaType";
+    private const string Native = "global::Scripting.LuaNative";
 
     private readonly Kind kind;
     private readonly string min = "";
@@ -81,36 +82,36 @@ internal sealed class ValueCode
         switch (kind)
         {
             case Kind.Bool:
-                return head + $"if (lua.Type({at}) != {LuaType}.Boolean) {failure}\n                {variable} = lua.ToBoolean({at});";
+                return head + $"if ({Native}.Type(lua, {at}) != {LuaType}.Boolean) {failure}\n                {variable} = {Native}.ToBoolean(lua, {at});";
             case Kind.Integer:
             case Kind.Enum:
-                return head + $"if (lua.Type({at}) == {LuaType}.Number && lua.ToIntegerX({at}) is long {variable}Number{InRange(variable + "Number")}) {variable} = ({TypeName}){variable}Number;\n                "
+                return head + $"if ({Native}.Type(lua, {at}) == {LuaType}.Number && {Native}.ToIntegerX(lua, {at}) is long {variable}Number{InRange(variable + "Number")}) {variable} = ({TypeName}){variable}Number;\n                "
                     + (kind == Kind.Enum ? EnumFromNameOrObject(variable, at, failure) : $"else {failure}");
             case Kind.UInt64:
-                return head + $"if (lua.Type({at}) == {LuaType}.Number && lua.ToIntegerX({at}) is long {variable}Number) {variable} = unchecked((ulong){variable}Number);\n                else {failure}";
+                return head + $"if ({Native}.Type(lua, {at}) == {LuaType}.Number && {Native}.ToIntegerX(lua, {at}) is long {variable}Number) {variable} = unchecked((ulong){variable}Number);\n                else {failure}";
             case Kind.Float:
-                return head + $"if (lua.Type({at}) != {LuaType}.Number) {failure}\n                {variable} = (float)lua.ToNumber({at});";
+                return head + $"if ({Native}.Type(lua, {at}) != {LuaType}.Number) {failure}\n                {variable} = (float){Native}.ToNumber(lua, {at});";
             case Kind.Double:
-                return head + $"if (lua.Type({at}) != {LuaType}.Number) {failure}\n                {variable} = lua.ToNumber({at});";
+                return head + $"if ({Native}.Type(lua, {at}) != {LuaType}.Number) {failure}\n                {variable} = {Native}.ToNumber(lua, {at});";
             case Kind.String:
-                return head + $"if (lua.Type({at}) == {LuaType}.Nil) {variable} = null;\n                else if (lua.Type({at}) == {LuaType}.String) {variable} = global::Scripting.Marshaller.ReadString(lua, {at});\n                else {failure}";
+                return head + $"if ({Native}.Type(lua, {at}) == {LuaType}.Nil) {variable} = null;\n                else if ({Native}.Type(lua, {at}) == {LuaType}.String) {variable} = global::Scripting.Marshaller.ReadString(lua, {at});\n                else {failure}";
             case Kind.Bytes:
-                return head + $"if (lua.Type({at}) == {LuaType}.Nil) {variable} = null;\n                else if (lua.Type({at}) == {LuaType}.String) {variable} = lua.ToBuffer({at}, false);\n                else if (marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is byte[] {variable}Bytes) {variable} = {variable}Bytes;\n                else {failure}";
+                return head + $"if ({Native}.Type(lua, {at}) == {LuaType}.Nil) {variable} = null;\n                else if ({Native}.Type(lua, {at}) == {LuaType}.String) {variable} = lua.ToBuffer({at}, false);\n                else if (marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is byte[] {variable}Bytes) {variable} = {variable}Bytes;\n                else {failure}";
             case Kind.Converted:
                 return head + $"if (!marshaller.TryConvert(lua, {at}, typeof({TypeName}), out object {variable}Object, out string {variable}Mismatch)) throw new global::System.InvalidOperationException(\"{prefix}\" + {variable}Mismatch{(suffix.Length == 0 ? "" : $" + \"{suffix}\"")});\n                {variable} = ({TypeName}){variable}Object;";
             default:
-                return head + $"if (lua.Type({at}) == {LuaType}.Nil) {variable} = null;\n                else if (lua.Type({at}) == {LuaType}.UserData && marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is {TypeName} {variable}Host) {variable} = {variable}Host;\n                else {failure}";
+                return head + $"if ({Native}.Type(lua, {at}) == {LuaType}.Nil) {variable} = null;\n                else if ({Native}.Type(lua, {at}) == {LuaType}.UserData && marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is {TypeName} {variable}Host) {variable} = {variable}Host;\n                else {failure}";
         }
     }
 
     /// <summary>A statement that pushes <paramref name="expression"/>, already evaluated into a local.</summary>
     public string Push(string expression) => kind switch
     {
-        Kind.Bool => $"lua.PushBoolean({expression});",
-        Kind.Integer => $"lua.PushInteger({expression});",
-        Kind.UInt64 => $"lua.PushInteger(unchecked((long){expression}));",
-        Kind.Float or Kind.Double => $"lua.PushNumber({expression});",
-        Kind.String => $"if ({expression} == null) lua.PushNil(); else global::Scripting.Marshaller.PushString(lua, {expression});",
+        Kind.Bool => $"{Native}.PushBoolean(lua, {expression});",
+        Kind.Integer => $"{Native}.PushInteger(lua, {expression});",
+        Kind.UInt64 => $"{Native}.PushInteger(lua, unchecked((long){expression}));",
+        Kind.Float or Kind.Double => $"{Native}.PushNumber(lua, {expression});",
+        Kind.String => $"if ({expression} == null) {Native}.PushNil(lua); else global::Scripting.Marshaller.PushString(lua, {expression});",
         // Enums cross as their interned boxes, so equal values stay the same userdata.
         _ => $"marshaller.Push(lua, {expression});",
     };
@@ -124,8 +125,8 @@ internal sealed class ValueCode
 
     /// <summary>A name as the marshaller accepts it (not a number in disguise), or a boxed value of the enum.</summary>
     private string EnumFromNameOrObject(string variable, string at, string failure) =>
-        $"else if (lua.Type({at}) == {LuaType}.String && global::Scripting.Marshaller.ReadString(lua, {at}) is string {variable}Name && {variable}Name.Length > 0 && !char.IsDigit({variable}Name[0]) && {variable}Name[0] != '-' && global::System.Enum.TryParse<{TypeName}>({variable}Name, false, out var {variable}Parsed)) {variable} = {variable}Parsed;\n                "
-        + $"else if (lua.Type({at}) == {LuaType}.UserData && marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is {TypeName} {variable}Boxed) {variable} = {variable}Boxed;\n                "
+        $"else if ({Native}.Type(lua, {at}) == {LuaType}.String && global::Scripting.Marshaller.ReadString(lua, {at}) is string {variable}Name && {variable}Name.Length > 0 && !char.IsDigit({variable}Name[0]) && {variable}Name[0] != '-' && global::System.Enum.TryParse<{TypeName}>({variable}Name, false, out var {variable}Parsed)) {variable} = {variable}Parsed;\n                "
+        + $"else if ({Native}.Type(lua, {at}) == {LuaType}.UserData && marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is {TypeName} {variable}Boxed) {variable} = {variable}Boxed;\n                "
         + $"else {failure}";
 
     /// <summary>Whether code generated into <paramref name="compiling"/> can name <paramref name="type"/> in a typed call.</summary>

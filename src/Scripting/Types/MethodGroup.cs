@@ -13,7 +13,7 @@ internal sealed class MethodGroup(string name, MethodOverload[] overloads) : Scr
 
     public override int Call(Lua lua, Marshaller marshaller, object? target, int firstArg)
     {
-        int argCount = lua.GetTop() - firstArg + 1;
+        int argCount = LuaNative.GetTop(lua) - firstArg + 1;
         var overload = overloads.Length == 1 ? overloads[0] : Choose(lua, marshaller, firstArg, argCount);
         var args = overload.ConvertArguments(lua, marshaller, firstArg, argCount, Name);
         object? result = overload.Invoke(target, args);

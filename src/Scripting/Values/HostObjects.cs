@@ -61,11 +61,11 @@ internal sealed class HostObjects
     public bool TryGet(Lua lua, int index, out object obj)
     {
         obj = null!;
-        if (lua.Type(index) != LuaType.UserData || !lua.GetMetaTable(index))
+        if (LuaNative.Type(lua, index) != LuaType.UserData || !LuaNative.GetMetaTable(lua, index))
             return false;
-        bool ours = metatablePointers.Contains(lua.ToPointer(-1));
-        lua.Pop(1);
-        return ours && byId.TryGetValue(Marshal.ReadInt64(lua.ToUserData(index)), out obj!);
+        bool ours = metatablePointers.Contains(LuaNative.ToPointer(lua, -1));
+        LuaNative.Pop(lua, 1);
+        return ours && byId.TryGetValue(Marshal.ReadInt64(LuaNative.ToUserData(lua, index)), out obj!);
     }
 
     /// <summary>Runs from __gc: the userdata is gone, so the host may collect the object.</summary>

@@ -38,12 +38,12 @@ internal sealed class Marshaller
     public static string ReadString(Lua lua, int index) => Encoding.UTF8.GetString(lua.ToBuffer(index, false));
 
     /// <summary>Text of an error value: strings and numbers as they are, anything else by its type.</summary>
-    public static string ToDisplayString(Lua lua, int index) => lua.Type(index) switch
+    public static string ToDisplayString(Lua lua, int index) => LuaNative.Type(lua, index) switch
     {
         LuaType.String => ReadString(lua, index),
-        LuaType.Number => lua.IsInteger(index)
+        LuaType.Number => LuaNative.IsInteger(lua, index)
             ? lua.ToInteger(index).ToString(System.Globalization.CultureInfo.InvariantCulture)
-            : lua.ToNumber(index).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            : LuaNative.ToNumber(lua, index).ToString(System.Globalization.CultureInfo.InvariantCulture),
         var type => $"({lua.TypeName(type)} error object)",
     };
 
@@ -51,20 +51,20 @@ internal sealed class Marshaller
     {
         switch (value)
         {
-            case null: lua.PushNil(); break;
-            case bool b: lua.PushBoolean(b); break;
+            case null: LuaNative.PushNil(lua); break;
+            case bool b: LuaNative.PushBoolean(lua, b); break;
             case string s: PushString(lua, s); break;
-            case long l: lua.PushInteger(l); break;
-            case int i: lua.PushInteger(i); break;
-            case double d: lua.PushNumber(d); break;
-            case float f: lua.PushNumber(f); break;
-            case short s16: lua.PushInteger(s16); break;
-            case byte u8: lua.PushInteger(u8); break;
-            case sbyte s8: lua.PushInteger(s8); break;
-            case ushort u16: lua.PushInteger(u16); break;
-            case uint u32: lua.PushInteger(u32); break;
-            case ulong u64: lua.PushInteger(unchecked((long)u64)); break;
-            case decimal m: lua.PushNumber((double)m); break;
+            case long l: LuaNative.PushInteger(lua, l); break;
+            case int i: LuaNative.PushInteger(lua, i); break;
+            case double d: LuaNative.PushNumber(lua, d); break;
+            case float f: LuaNative.PushNumber(lua, f); break;
+            case short s16: LuaNative.PushInteger(lua, s16); break;
+            case byte u8: LuaNative.PushInteger(lua, u8); break;
+            case sbyte s8: LuaNative.PushInteger(lua, s8); break;
+            case ushort u16: LuaNative.PushInteger(lua, u16); break;
+            case uint u32: LuaNative.PushInteger(lua, u32); break;
+            case ulong u64: LuaNative.PushInteger(lua, unchecked((long)u64)); break;
+            case decimal m: LuaNative.PushNumber(lua, (double)m); break;
             case LuaReference reference: PushReference(lua, reference); break;
             case Delegate { Target: LuaCallback callback } when callback.Function.Env == env:
                 PushReference(lua, callback.Function);
@@ -115,10 +115,10 @@ internal sealed class Marshaller
     }
 
     /// <summary>The natural host value: integers as long, floats as double, host types as <see cref="Type"/>.</summary>
-    public object? ToObject(Lua lua, int index) => lua.Type(index) switch
+    public object? ToObject(Lua lua, int index) => LuaNative.Type(lua, index) switch
     {
-        LuaType.Boolean => lua.ToBoolean(index),
-        LuaType.Number => lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index),
+        LuaType.Boolean => LuaNative.ToBoolean(lua, index),
+        LuaType.Number => LuaNative.IsInteger(lua, index) ? (object)lua.ToInteger(index) : LuaNative.ToNumber(lua, index),
         LuaType.String => ReadString(lua, index),
         LuaType.Table => ToTable(lua, index),
         LuaType.Function => ToFunction(lua, index),
@@ -152,7 +152,7 @@ internal sealed class Marshaller
     /// </summary>
     public int Cost(Lua lua, int index, Type target)
     {
-        var luaType = lua.Type(index);
+        var luaType = LuaNative.Type(lua, index);
         if (target == typeof(object))
             return luaType == LuaType.Nil ? 1 : AnyObjectCost;
         if (Nullable.GetUnderlyingType(target) is { } underlying)
@@ -199,12 +199,12 @@ internal sealed class Marshaller
             return ToObject(lua, index);
         if (Nullable.GetUnderlyingType(target) is { } underlying)
             return lua.IsNil(index) ? null : Convert(lua, index, underlying);
-        switch (lua.Type(index))
+        switch (LuaNative.Type(lua, index))
         {
             case LuaType.Nil:
                 return null;
             case LuaType.Boolean:
-                return lua.ToBoolean(index);
+                return LuaNative.ToBoolean(lua, index);
             case LuaType.Number:
                 return ConvertNumber(lua, index, target);
             case LuaType.String:
@@ -226,10 +226,10 @@ internal sealed class Marshaller
 
     public string DescribeMismatch(Lua lua, int index, Type target)
     {
-        var luaType = lua.Type(index);
+        var luaType = LuaNative.Type(lua, index);
         if (luaType == LuaType.Function && typeof(Delegate).IsAssignableFrom(target))
             return CallbackShapes.NotRegistered(target);
-        if (luaType == LuaType.Number && IsIntegral(target) && lua.ToIntegerX(index) is { } value)
+        if (luaType == LuaType.Number && IsIntegral(target) && LuaNative.ToIntegerX(lua, index) is { } value)
             return $"{value} is out of range for {target}";
         if (luaType == LuaType.String && target.IsEnum)
             return $"'{ReadString(lua, index)}' is not a name of {target}";
@@ -257,10 +257,10 @@ internal sealed class Marshaller
 
     private static int NumberCost(Lua lua, int index, Type target)
     {
-        bool isInteger = lua.IsInteger(index);
+        bool isInteger = LuaNative.IsInteger(lua, index);
         var code = Type.GetTypeCode(target);
         if (target.IsEnum)
-            return lua.ToIntegerX(index) is { } v && InRange(v, code) ? 2 : NoMatch;
+            return LuaNative.ToIntegerX(lua, index) is { } v && InRange(v, code) ? 2 : NoMatch;
         switch (code)
         {
             case TypeCode.Double:
@@ -272,9 +272,9 @@ internal sealed class Marshaller
             case TypeCode.Int64:
                 if (isInteger)
                     return 0;
-                return lua.ToIntegerX(index) is null ? NoMatch : 3;
+                return LuaNative.ToIntegerX(lua, index) is null ? NoMatch : 3;
             case >= TypeCode.SByte and <= TypeCode.UInt64:
-                if (lua.ToIntegerX(index) is not { } value || !InRange(value, code))
+                if (LuaNative.ToIntegerX(lua, index) is not { } value || !InRange(value, code))
                     return NoMatch;
                 return isInteger ? 1 : 3;
             default:
@@ -286,14 +286,14 @@ internal sealed class Marshaller
     {
         var code = Type.GetTypeCode(target);
         if (target.IsEnum)
-            return Intern((Enum)Enum.ToObject(target, lua.ToIntegerX(index)!.Value));
+            return Intern((Enum)Enum.ToObject(target, LuaNative.ToIntegerX(lua, index)!.Value));
         switch (code)
         {
-            case TypeCode.Double: return lua.ToNumber(index);
-            case TypeCode.Single: return (float)lua.ToNumber(index);
-            case TypeCode.Decimal: return (decimal)lua.ToNumber(index);
+            case TypeCode.Double: return LuaNative.ToNumber(lua, index);
+            case TypeCode.Single: return (float)LuaNative.ToNumber(lua, index);
+            case TypeCode.Decimal: return (decimal)LuaNative.ToNumber(lua, index);
         }
-        long value = lua.ToIntegerX(index)!.Value;
+        long value = LuaNative.ToIntegerX(lua, index)!.Value;
         return code switch
         {
             TypeCode.SByte => (sbyte)value,

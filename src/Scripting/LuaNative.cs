@@ -1,0 +1,90 @@
+using System.Runtime.InteropServices;
+using KeraLua;
+
+namespace Scripting;
+
+/// <summary>
+/// The Lua API calls on the path of every host call, bound without the GC transition of KeraLua's bindings, which
+/// costs more than these calls do. Only calls that never raise, allocate or run Lua code belong here: code running
+/// without the transition must not re-enter the runtime, and an allocation could run a __gc in the host.
+/// </summary>
+internal static class LuaNative
+{
+    private const string Library = "lua54";   // the library KeraLua loads
+
+    public static int GetTop(Lua lua) => lua_gettop(lua.Handle);
+
+    /// <summary>Pops what this frame pushed; no to-be-closed variable lives there, so nothing runs.</summary>
+    public static void Pop(Lua lua, int count) => lua_settop(lua.Handle, -count - 1);
+
+    public static LuaType Type(Lua lua, int index) => (LuaType)lua_type(lua.Handle, index);
+
+    public static bool IsInteger(Lua lua, int index) => lua_isinteger(lua.Handle, index) != 0;
+
+    public static bool ToBoolean(Lua lua, int index) => lua_toboolean(lua.Handle, index) != 0;
+
+    public static double ToNumber(Lua lua, int index) => lua_tonumberx(lua.Handle, index, IntPtr.Zero);
+
+    public static long? ToIntegerX(Lua lua, int index)
+    {
+        long value = lua_tointegerx(lua.Handle, index, out int isInteger);
+        return isInteger != 0 ? value : null;
+    }
+
+    public static IntPtr ToUserData(Lua lua, int index) => lua_touserdata(lua.Handle, index);
+
+    public static IntPtr ToPointer(Lua lua, int index) => lua_topointer(lua.Handle, index);
+
+    /// <summary>Pushes the metatable of the value at <paramref name="index"/>, if it has one.</summary>
+    public static bool GetMetaTable(Lua lua, int index) => lua_getmetatable(lua.Handle, index) != 0;
+
+    public static void PushNil(Lua lua) => lua_pushnil(lua.Handle);
+
+    public static void PushBoolean(Lua lua, bool value) => lua_pushboolean(lua.Handle, value ? 1 : 0);
+
+    public static void PushInteger(Lua lua, long value) => lua_pushinteger(lua.Handle, value);
+
+    public static void PushNumber(Lua lua, double value) => lua_pushnumber(lua.Handle, value);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern int lua_gettop(IntPtr state);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern void lua_settop(IntPtr state, int index);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern int lua_type(IntPtr state, int index);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern int lua_isinteger(IntPtr state, int index);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern int lua_toboolean(IntPtr state, int index);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern double lua_tonumberx(IntPtr state, int index, IntPtr isNumber);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern long lua_tointegerx(IntPtr state, int index, out int isInteger);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern IntPtr lua_touserdata(IntPtr state, int index);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern IntPtr lua_topointer(IntPtr state, int index);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern int lua_getmetatable(IntPtr state, int index);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern void lua_pushnil(IntPtr state);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern void lua_pushboolean(IntPtr state, int value);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern void lua_pushinteger(IntPtr state, long value);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern void lua_pushnumber(IntPtr state, double value);
+}
