@@ -161,7 +161,15 @@ public sealed class CorvidManager : ScriptBehaviour
             return;
         ClearNetworkHandlers();
         CSLuaBridge.GetInstance().ClearDelegate();
-        CallMethod("StartUp", "ShutDown");
+        try
+        {
+            CallMethod("StartUp", "ShutDown");
+        }
+        catch (LuaException e)
+        {
+            // A failing shutdown script must not keep the environment alive or the instance taken.
+            LogCorvidException(e);
+        }
         if (luaEnv is not null)
         {
             try

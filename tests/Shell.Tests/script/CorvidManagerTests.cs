@@ -200,6 +200,22 @@ public sealed class CorvidManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_shut_down_is_logged_and_still_frees_the_environment_and_the_instance()
+    {
+        var corvid = StartEnv("""
+            StartUp = {}
+            function StartUp.ShutDown() error("cannot save") end
+            """);
+
+        EngineObject.Destroy(corvid.gameObject);
+        scope.Step();
+
+        Assert.Contains(scope.Lines(LogType.Error), line => line.StartsWith("corvid exception : ") && line.Contains("StartUp.lua:2: cannot save"));
+        Assert.Null(CorvidManager.Instance);
+        Assert.Null(CorvidManager.LuaEnv);
+    }
+
+    [Fact]
     public void Destroying_the_manager_clears_the_network_handlers_the_scripts_set()
     {
         var network = new GameObject("net").AddComponent<NetworkManager>();
