@@ -56,6 +56,48 @@ public sealed class GameLoginTests : IDisposable
         Assert.Equal(1, scope.Lines(LogType.Log).Count(l => l == "CorvidManager onLoginOk"));
     }
 
+    [Fact]
+    public void Signed_in_the_game_sends_a_heartbeat_every_ten_seconds_of_play()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        listeners.Add(listener);
+        Prefs.SetString("GameServer", "127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port);
+        Boot();
+        using var server = listener.AcceptSocket();
+        server.ReceiveTimeout = 10_000;
+        byte[] login = ReadFrame(server);
+        Assert.Equal(1, login[0]);
+        // LoginOk: id 7, greeting "hi".
+        server.Send(Convert.FromHexString("0009" + "65" + "00000007" + "0002" + "6869"));
+        scope.StepUntil(() => Main.Instance?.CurrentState == Main.State.Playing);
+
+        int signedIn = Time.frameCount;
+        server.Blocking = false;
+        var beats = new List<int>();
+        while (Time.frameCount - signedIn < 21 * 60)
+        {
+            scope.Step();
+            if (server.Available > 0)
+            {
+                server.Blocking = true;
+                byte[] beat = ReadFrame(server);
+                server.Blocking = false;
+                Assert.Equal(9, beat.Length);
+                Assert.Equal(2, beat[0]);
+                beats.Add(Time.frameCount - signedIn);
+            }
+        }
+
+        Assert.Equal(2, beats.Count);
+        Assert.InRange(beats[0], 595, 610);
+        Assert.InRange(beats[1], 1195, 1212);
+        EngineObject.Destroy(Main.Instance!.gameObject);
+        scope.Step();
+        Assert.Contains("StartUp ShutDown", scope.Lines(LogType.Log));
+        Assert.Empty(scope.Lines(LogType.Error));
+    }
+
     public enum Outage { Refused, NoAddress, Silent, RefusedLogin }
 
     [Theory]
@@ -119,6 +161,12 @@ public sealed class GameLoginTests : IDisposable
     {
         StartBoot();
         scope.StepUntil(() => GameObject.Find("TitleScreen") is not null, sleepMs: 10);
+    }
+
+    private static byte[] ReadFrame(Socket socket)
+    {
+        byte[] header = NetRig.Receive(socket, 2);
+        return NetRig.Receive(socket, header[0] << 8 | header[1]);
     }
 
     private static string TitleText(string name) =>

@@ -19,6 +19,7 @@ local DEFAULT_NAME = "Player"
 
 -- Message ids of the game server's protocol.
 local MSG_LOGIN = 1
+local MSG_HEARTBEAT = 2
 local MSG_LOGIN_OK = 101
 local MSG_ERROR = 199
 
@@ -26,6 +27,8 @@ local MSG_ERROR = 199
 local LOGIN_TIMEOUT = 5
 local OFFLINE_KEY = "LoginOffline"
 local OFFLINE_SECONDS = 5
+-- The server closes a client that sends nothing for 30 seconds.
+local HEARTBEAT_SECONDS = 10
 
 local finished = false
 local offering = false
@@ -33,6 +36,26 @@ local timeoutId = nil
 
 local function net()
     return NetworkManager.GetInstance()
+end
+
+local beating = false
+
+local function heartbeat()
+    if not beating then
+        return
+    end
+    local request = ByteBuffer()
+    request:WriteByte(MSG_HEARTBEAT)
+    request:WriteLong(os.time() * 1000)
+    local bytes = request:ToBytes()
+    request:Close()
+    net():SendBytes(bytes)
+end
+
+-- Cancelling a repeat calls it one last time, which must not send on a connection that is gone.
+local function stopHeartbeat()
+    beating = false
+    TimerManager.Instance:CancelInvokeRepeat(heartbeat)
 end
 
 local function finish()
@@ -116,6 +139,8 @@ function Login.OnMessage(data)
         Debug.Log("Login ok " .. playerId .. ": " .. greeting)
         TitleScreen.SetStatus(greeting)
         TitleScreen.SetPrompt("")
+        beating = true
+        TimerManager.Instance:InvokeRepeating(heartbeat, HEARTBEAT_SECONDS, HEARTBEAT_SECONDS)
         finish()
     elseif id == MSG_ERROR then
         offerOffline("游戏服务器拒绝登录: " .. reply:ReadString())
@@ -124,6 +149,7 @@ function Login.OnMessage(data)
 end
 
 function Login.OnDisconnect()
+    stopHeartbeat()
     if finished then
         if not offering then
             TitleScreen.SetStatus("与游戏服务器的连接已断开")
@@ -145,6 +171,7 @@ function Login.PlayOffline()
 end
 
 function Login.Stop()
+    stopHeartbeat()
     TimerManager.Instance:RemoveCountDown(OFFLINE_KEY)
     if timeoutId then
         TimerManager.Instance:StopDelayInvoke(timeoutId)
