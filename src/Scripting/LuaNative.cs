@@ -14,9 +14,6 @@ internal static class LuaNative
 
     public static int GetTop(Lua lua) => lua_gettop(lua.Handle);
 
-    /// <summary>Pops what this frame pushed; no to-be-closed variable lives there, so nothing runs.</summary>
-    public static void Pop(Lua lua, int count) => lua_settop(lua.Handle, -count - 1);
-
     public static LuaType Type(Lua lua, int index) => (LuaType)lua_type(lua.Handle, index);
 
     public static bool IsInteger(Lua lua, int index) => lua_isinteger(lua.Handle, index) != 0;
@@ -33,10 +30,8 @@ internal static class LuaNative
 
     public static IntPtr ToUserData(Lua lua, int index) => lua_touserdata(lua.Handle, index);
 
-    public static IntPtr ToPointer(Lua lua, int index) => lua_topointer(lua.Handle, index);
-
-    /// <summary>Pushes the metatable of the value at <paramref name="index"/>, if it has one.</summary>
-    public static bool GetMetaTable(Lua lua, int index) => lua_getmetatable(lua.Handle, index) != 0;
+    /// <summary>The size of a full userdata, the length of a string; 0 for a light userdata.</summary>
+    public static long RawLen(Lua lua, int index) => (long)lua_rawlen(lua.Handle, index);
 
     public static void PushNil(Lua lua) => lua_pushnil(lua.Handle);
 
@@ -48,9 +43,6 @@ internal static class LuaNative
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     private static extern int lua_gettop(IntPtr state);
-
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    private static extern void lua_settop(IntPtr state, int index);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     private static extern int lua_type(IntPtr state, int index);
@@ -71,10 +63,7 @@ internal static class LuaNative
     private static extern IntPtr lua_touserdata(IntPtr state, int index);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    private static extern IntPtr lua_topointer(IntPtr state, int index);
-
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    private static extern int lua_getmetatable(IntPtr state, int index);
+    private static extern UIntPtr lua_rawlen(IntPtr state, int index);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     private static extern void lua_pushnil(IntPtr state);

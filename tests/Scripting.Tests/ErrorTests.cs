@@ -78,6 +78,17 @@ public class ErrorTests : ScriptTest
         Assert.Contains("Scripting.Tests.Overloads has no public constructor", (string)results[2]!);
     }
 
+    [Theory]
+    [InlineData("'text'")]
+    [InlineData("io.stdout")]   // a full userdata of another library, as large as ours
+    [InlineData("T.Probe")]
+    public void Methods_called_on_anything_but_an_object_say_how_to_call_them(string self)
+    {
+        var results = env.DoString($"local p = T.Probe() return pcall(p.Add, {self}, 1)");
+        Assert.Equal(false, results[0]);
+        Assert.Contains("'Add' needs an object: call it as obj:Add(...)", (string)results[1]!);
+    }
+
     [Fact]
     public void Many_errors_in_a_row_leave_the_environment_usable()
     {

@@ -10,10 +10,17 @@ namespace Scripting;
 /// </summary>
 internal sealed class HostObjects
 {
+    private const int UserDataSize = 2 * sizeof(long);
+
+    /// <summary>
+    /// The first word of every host object's userdata, the id the second: an address this process allocated, which
+    /// no other userdata holds, so recognising ours takes no metatable lookup.
+    /// </summary>
+    private static readonly IntPtr Tag = Marshal.AllocHGlobal(1);
+
     private readonly Dictionary<long, object> byId = [];
     private readonly Dictionary<object, long> idOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> metatables = [];
-    private readonly HashSet<IntPtr> metatablePointers = [];
     private readonly Marshaller marshaller;
     private readonly int userdataById;
     private readonly int objectIndexFactory;
@@ -50,7 +57,9 @@ internal sealed class HostObjects
         long id = ++lastId;
         byId[id] = obj;
         idOf[obj] = id;
-        Marshal.WriteInt64(lua.NewUserData(sizeof(long)), id);
+        IntPtr block = lua.NewUserData(UserDataSize);
+        Marshal.WriteIntPtr(block, Tag);
+        Marshal.WriteInt64(block, sizeof(long), id);
         PushMetatable(lua, obj.GetType());
         lua.SetMetaTable(-2);
         lua.PushCopy(-1);
@@ -61,17 +70,16 @@ internal sealed class HostObjects
     public bool TryGet(Lua lua, int index, out object obj)
     {
         obj = null!;
-        if (LuaNative.Type(lua, index) != LuaType.UserData || !LuaNative.GetMetaTable(lua, index))
-            return false;
-        bool ours = metatablePointers.Contains(LuaNative.ToPointer(lua, -1));
-        LuaNative.Pop(lua, 1);
-        return ours && byId.TryGetValue(Marshal.ReadInt64(LuaNative.ToUserData(lua, index)), out obj!);
+        IntPtr block = LuaNative.ToUserData(lua, index);
+        // A light userdata has length 0, so only a full userdata of our size is read.
+        return block != IntPtr.Zero && LuaNative.RawLen(lua, index) == UserDataSize && Marshal.ReadIntPtr(block) == Tag
+            && byId.TryGetValue(Marshal.ReadInt64(block, sizeof(long)), out obj!);
     }
 
     /// <summary>Runs from __gc: the userdata is gone, so the host may collect the object.</summary>
     public void Forget(Lua lua, int index)
     {
-        long id = Marshal.ReadInt64(lua.ToUserData(index));
+        long id = Marshal.ReadInt64(lua.ToUserData(index), sizeof(long));
         if (byId.Remove(id, out var obj) && idOf.TryGetValue(obj, out long current) && current == id)
             idOf.Remove(obj);
     }
@@ -109,7 +117,6 @@ internal sealed class HostObjects
         lua.SetField(-2, "__gc");
         Marshaller.PushString(lua, type.FullName ?? type.Name);
         lua.SetField(-2, "__name");
-        metatablePointers.Add(lua.ToPointer(-1));
         lua.PushCopy(-1);
         metatables[type] = lua.Ref(LuaRegistry.Index);
     }
