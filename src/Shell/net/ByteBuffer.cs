@@ -1,4 +1,5 @@
 using System.Text;
+using Scripting;
 
 namespace Shell;
 
@@ -7,6 +8,7 @@ namespace Shell;
 /// takes them from a byte array in place. One or the other for its whole life.
 /// </summary>
 /// <remarks>Main thread; owned by the script that made it.</remarks>
+[ScriptVisible]
 public sealed class ByteBuffer
 {
     private MemoryStream? stream;

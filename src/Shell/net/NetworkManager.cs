@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Engine;
 using Debug = Engine.Debug;
+using Scripting;
 
 namespace Shell;
 
@@ -16,6 +17,7 @@ namespace Shell;
 /// Connect, read and write completions run on thread-pool threads; everything they have for the
 /// scripts goes through <see cref="AddEvent"/>.
 /// </remarks>
+[ScriptVisible]
 public sealed class NetworkManager : ScriptBehaviour
 {
     private const int MAX_READ = 8192;
@@ -185,7 +187,7 @@ public sealed class NetworkManager : ScriptBehaviour
         loop = EngineLoop.Current;
     }
 
-    /// <summary>Delivers every queued event, those queued while it runs included, in queue order.</summary>
+    /// <summary>Delivers every queued event, those queued while it runs included, in queue order; a handler's exception is logged.</summary>
     protected override void Update()
     {
         while (true)
@@ -196,8 +198,16 @@ public sealed class NetworkManager : ScriptBehaviour
                 if (!mEvents.TryDequeue(out ev))
                     return;
             }
-            // Connect and disconnect carry no data: the handler gets null.
-            ev.callback?.Invoke(ev.data!);
+            try
+            {
+                // Connect and disconnect carry no data: the handler gets null.
+                ev.callback?.Invoke(ev.data!);
+            }
+            catch (Exception e)
+            {
+                // A failing script handler costs its own event only; the rest of the queue still arrives this frame.
+                Debug.LogException(e);
+            }
         }
     }
 

@@ -25,4 +25,17 @@ public sealed class NetworkEventQueueTests : IDisposable
 
         Assert.Equal(["first", "second 02", "queued by a handler", "queued by another thread"], calls);
     }
+
+    [Fact]
+    public void A_failing_handler_is_logged_and_the_events_after_it_still_arrive_in_the_same_drain()
+    {
+        var calls = new List<string>();
+        NetworkManager.AddEvent(_ => throw new InvalidOperationException("handler broke"), null);
+        NetworkManager.AddEvent(_ => calls.Add("after"), null);
+
+        rig.Scope.Step();
+
+        Assert.Equal(["after"], calls);
+        Assert.Contains(rig.Scope.Lines(Engine.LogType.Exception), line => line.Contains("handler broke"));
+    }
 }

@@ -11,6 +11,8 @@ public sealed class ScriptVisibleTypesTests : IDisposable
     [InlineData(typeof(CorvidManager))]
     [InlineData(typeof(ResourceManager))]
     [InlineData(typeof(LuaBehaviour))]
+    [InlineData(typeof(NetworkManager))]
+    [InlineData(typeof(ByteBuffer))]
     [InlineData(typeof(Util))]
     [InlineData(typeof(UIHelper))]
     [InlineData(typeof(GameObject))]
