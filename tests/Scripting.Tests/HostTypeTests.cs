@@ -139,6 +139,17 @@ public class HostTypeTests : ScriptTest
             """));
 
     [Fact]
+    public void A_host_call_nested_in_the_same_method_keeps_its_own_arguments() =>
+        Assert.Equal("6,5", Eval("""
+            local seen = {}
+            T.Overloads.CallBack(function(x)
+                T.Overloads.CallBack(function(y) seen[#seen + 1] = y end, x + 1)
+                seen[#seen + 1] = x
+            end, 5)
+            return table.concat(seen, ',')
+            """));
+
+    [Fact]
     public void Host_calls_work_inside_coroutines() =>
         Assert.Equal("co", Eval("return coroutine.wrap(function() coroutine.yield(T.Probe('co').name) end)()"));
 }

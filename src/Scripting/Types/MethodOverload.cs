@@ -9,6 +9,12 @@ internal sealed class MethodOverload
 {
     private const int LooseArgumentPenalty = 1;
     private const int ArgumentWeight = 10;
+    private const int ReusedArrayLengths = 8;
+
+    // One argument array per length and thread: the invoker reads every argument before the call starts, so a
+    // nested call of the same length may refill it.
+    [ThreadStatic]
+    private static object?[]?[]? argumentArrays;
 
     private readonly Type[] parameterTypes;
     private readonly object?[] defaults;
@@ -86,34 +92,69 @@ internal sealed class MethodOverload
         return total;
     }
 
-    /// <summary>Converts the arguments, or throws a message naming the first one that does not fit.</summary>
+    /// <summary>
+    /// Converts the arguments, or throws a message naming the first one that does not fit. The array is lent: pass it
+    /// to <see cref="Invoke"/> before converting again.
+    /// </summary>
     public object?[] ConvertArguments(Lua lua, Marshaller marshaller, int firstArg, int argCount, string name)
     {
         if (argCount < required || (paramsElement == null && argCount > parameterTypes.Length))
             throw new InvalidOperationException(required == parameterTypes.Length
                 ? $"'{name}' takes {required} arguments, got {argCount}"
                 : $"'{name}' takes {required} to {parameterTypes.Length} arguments, got {argCount}");
-        var args = new object?[parameterTypes.Length];
+        var args = Lend(parameterTypes.Length);
+        try
+        {
+            Fill(args, lua, marshaller, firstArg, argCount, name);
+            return args;
+        }
+        catch
+        {
+            Array.Clear(args);
+            throw;
+        }
+    }
+
+    /// <summary>Calls with arguments from <see cref="ConvertArguments"/>, then lets go of them.</summary>
+    public object? Invoke(object? target, object?[] args)
+    {
+        try
+        {
+            return invoke(target, args);
+        }
+        finally
+        {
+            Array.Clear(args);
+        }
+    }
+
+    private static object?[] Lend(int length)
+    {
+        if (length >= ReusedArrayLengths)
+            return new object?[length];
+        argumentArrays ??= new object?[ReusedArrayLengths][];
+        return argumentArrays[length] ??= new object?[length];
+    }
+
+    private void Fill(object?[] args, Lua lua, Marshaller marshaller, int firstArg, int argCount, string name)
+    {
         int fixedCount = Math.Min(argCount, FixedCount);
         for (int i = 0; i < fixedCount; i++)
             args[i] = Argument(lua, marshaller, firstArg + i, parameterTypes[i], i, name);
         for (int i = fixedCount; i < FixedCount; i++)
             args[i] = defaults[i];
         if (paramsElement == null)
-            return args;
+            return;
         if (argCount == parameterTypes.Length && marshaller.Cost(lua, firstArg + FixedCount, parameterTypes[^1]) is 0 or 1)
         {
             args[^1] = marshaller.Convert(lua, firstArg + FixedCount, parameterTypes[^1]);
-            return args;
+            return;
         }
         var rest = Array.CreateInstance(paramsElement, Math.Max(0, argCount - FixedCount));
         for (int i = 0; i < rest.Length; i++)
             rest.SetValue(Argument(lua, marshaller, firstArg + FixedCount + i, paramsElement, FixedCount + i, name), i);
         args[^1] = rest;
-        return args;
     }
-
-    public object? Invoke(object? target, object?[] args) => invoke(target, args);
 
     private static object? Argument(Lua lua, Marshaller marshaller, int index, Type type, int position, string name) =>
         marshaller.TryConvert(lua, index, type, out var value, out var mismatch)
