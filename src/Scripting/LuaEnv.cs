@@ -159,6 +159,9 @@ public sealed class LuaEnv : IDisposable
         return byMainState[lua.MainThread.Handle];
     }
 
+    /// <summary>The state a C function of this environment was handed: the main one, or one of its coroutines.</summary>
+    internal Lua StateOf(IntPtr state) => state == State.Handle ? State : Lua.FromIntPtr(state);
+
     /// <summary>Checks the environment is alive and releases the handles the host GC let go of.</summary>
     internal void Enter()
     {

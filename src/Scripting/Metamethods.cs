@@ -212,17 +212,17 @@ internal static class Metamethods
     });
 
     /// <summary>
-    /// The C function of one method group, bound to it so a call reads no upvalues. Not kept here: the caller must
-    /// keep the delegate reachable as long as Lua holds it.
+    /// The C function of one method group in one environment, bound to both so a call reads no upvalues and looks
+    /// up no environment. Not kept here: the caller must keep the delegate reachable as long as Lua holds it.
     /// </summary>
-    public static KeraLua.LuaFunction CallMethod(ScriptMember method, bool isStatic)
+    public static KeraLua.LuaFunction CallMethod(Marshaller owner, ScriptMember method, bool isStatic)
     {
         Func<Marshaller, Lua, int> body = isStatic
             ? (m, lua) => method.Call(lua, m, null, 1)
             : (m, lua) => m.Objects.TryGet(lua, 1, out var target) && target is not (HostType or HostNamespace)
                 ? method.Call(lua, m, target, 2)
                 : throw new InvalidOperationException($"'{method.Name}' needs an object: call it as obj:{method.Name}(...)");
-        return state => Run(state, body);
+        return state => Run(state, owner, body);
     }
 
     private static int AddTraceback(IntPtr state)
@@ -243,10 +243,12 @@ internal static class Metamethods
         lua.RawSet(3);
     }
 
-    /// <summary>Kept out of the try block of <see cref="Run"/>, where the JIT makes the lookup several times slower.</summary>
+    /// <summary>Kept out of the try block of Run, where the JIT makes the lookup several times slower.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Enter(IntPtr state, Func<Marshaller, Lua, int> body)
+    private static int Enter(IntPtr state, Marshaller? owner, Func<Marshaller, Lua, int> body)
     {
+        if (owner != null)
+            return body(owner, owner.Env.StateOf(state));
         var env = LuaEnv.From(state, out var lua);
         return body(env.Marshaller, lua);
     }
@@ -256,12 +258,15 @@ internal static class Metamethods
             ? target
             : throw new InvalidOperationException($"host object expected, got {lua.TypeName(lua.Type(index))}");
 
-    private static int Run(IntPtr state, Func<Marshaller, Lua, int> body)
+    private static int Run(IntPtr state, Func<Marshaller, Lua, int> body) => Run(state, null, body);
+
+    /// <summary>Runs <paramref name="body"/> in the environment of <paramref name="owner"/>, or else of the state.</summary>
+    private static int Run(IntPtr state, Marshaller? owner, Func<Marshaller, Lua, int> body)
     {
         string message;
         try
         {
-            return Enter(state, body);
+            return Enter(state, owner, body);
         }
         catch (Exception e)
         {

@@ -82,7 +82,7 @@ internal sealed class Marshaller
             lua.RawGetInteger(LuaRegistry.Index, reference);
             return;
         }
-        var function = Metamethods.CallMethod(method, isStatic);
+        var function = Metamethods.CallMethod(this, method, isStatic);
         methodFunctions.Add(function);
         lua.PushCFunction(function);
         lua.RawGetInteger(LuaRegistry.Index, methodWrapper);
