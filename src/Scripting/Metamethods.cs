@@ -7,9 +7,9 @@ namespace Scripting;
 
 /// <summary>
 /// The C functions Lua calls into the host. Each catches every host exception and returns it as
-/// <see cref="ErrorMarker"/> and a message, which the Lua wrapper of <see cref="Marshaller.Wrap"/> raises: neither
-/// an exception nor a Lua error ever unwinds through a frame it does not own. The delegates live in static
-/// fields so the GC never collects one that Lua still holds.
+/// <see cref="ErrorMarker"/> and a message, which its Lua wrapper (see <see cref="Marshaller.Wrap"/>) raises: neither
+/// an exception nor a Lua error ever unwinds through a frame it does not own. The shared delegates live in static
+/// fields and those of methods in their marshaller, so the GC never collects one that Lua still holds.
 /// </summary>
 internal static class Metamethods
 {
