@@ -15,6 +15,8 @@ public class HostTypeTests : ScriptTest
     [InlineData("Small(5)", "int")]                    // exact integer before a numeric conversion
     [InlineData("Small(5.5)", "double")]
     [InlineData("Small(1099511627776)", "double")]     // 2^40 does not fit an int
+    [InlineData("Tie(5)", "int")]
+    [InlineData("Tie(4294967295)", "uint")]
     [InlineData("Join(',', 1, 2, 3)", "1,2,3")]
     [InlineData("Join(',')", "")]
     [InlineData("Greet('ann')", "hi ann x1")]

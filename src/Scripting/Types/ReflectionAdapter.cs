@@ -32,9 +32,11 @@ internal sealed class ReflectionAdapter(Type type) : ITypeAdapter
             return new FieldMember(field);
         var overloads = type.GetMethods(flags)
             .Where(m => m.Name == name && !m.IsSpecialName)
+            // The most derived of each signature, then base types first and declaration order, which the generator keeps too.
             .OrderByDescending(m => Depth(m.DeclaringType!))
             .DistinctBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
-            .Reverse()
+            .OrderBy(m => Depth(m.DeclaringType!))
+            .ThenBy(m => m.MetadataToken)
             .Select(MethodOverload.TryCreate)
             .OfType<MethodOverload>()
             .ToArray();

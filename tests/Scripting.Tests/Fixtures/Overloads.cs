@@ -17,6 +17,10 @@ public static class Overloads
     public static string Small(int x) => "int";
     public static string Small(double x) => "double";
 
+    // An integer fits both at the same cost: the first declared wins on either path.
+    public static string Tie(int x) => "int";
+    public static string Tie(uint x) => "uint";
+
     public static string Join(string separator, params int[] values) => string.Join(separator, values);
 
     public static string Greet(string name, string greeting = "hi", int times = 1) => $"{greeting} {name} x{times}";
