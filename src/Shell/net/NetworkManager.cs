@@ -372,6 +372,16 @@ public sealed class NetworkManager : ScriptBehaviour
     {
         if (client is null)
             return;
+        try
+        {
+            // A shutdown first lets the peer see an orderly end rather than a reset.
+            if (client.Connected)
+                client.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException)
+        {
+            // Already broken: disposing is all that is left.
+        }
         client.Dispose();
         client = null;
         outStream = null;
