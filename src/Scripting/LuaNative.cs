@@ -33,6 +33,14 @@ internal static class LuaNative
     /// <summary>The size of a full userdata, the length of a string; 0 for a light userdata.</summary>
     public static long RawLen(Lua lua, int index) => (long)lua_rawlen(lua.Handle, index);
 
+    /// <summary>The UTF-8 bytes of the string at <paramref name="index"/>, valid while the string stays on the stack.</summary>
+    /// <remarks>Strings only: on a number, lua_tolstring converts it in place, which allocates.</remarks>
+    public static unsafe ReadOnlySpan<byte> StringBytes(Lua lua, int index)
+    {
+        IntPtr bytes = lua_tolstring(lua.Handle, index, out UIntPtr length);
+        return new ReadOnlySpan<byte>((void*)bytes, checked((int)length));
+    }
+
     public static void PushNil(Lua lua) => lua_pushnil(lua.Handle);
 
     public static void PushBoolean(Lua lua, bool value) => lua_pushboolean(lua.Handle, value ? 1 : 0);
@@ -64,6 +72,9 @@ internal static class LuaNative
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     private static extern UIntPtr lua_rawlen(IntPtr state, int index);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern IntPtr lua_tolstring(IntPtr state, int index, out UIntPtr length);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     private static extern void lua_pushnil(IntPtr state);

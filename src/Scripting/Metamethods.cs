@@ -107,7 +107,7 @@ internal static class Metamethods
         switch (lua.Type(2))
         {
             case LuaType.String:
-                var member = TypeAdapters.For(target.GetType()).FindMember(Marshaller.ReadString(lua, 2), isStatic: false);
+                var member = m.Members(target.GetType(), isStatic: false).Find(lua, 2);
                 if (member == null)
                     lua.PushNil();
                 else if (member.IsMethod)
@@ -132,10 +132,9 @@ internal static class Metamethods
             Elements.Set(lua, m, target, position, 3);
             return 0;
         }
-        string name = lua.Type(2) == LuaType.String ? Marshaller.ReadString(lua, 2) : Marshaller.ToDisplayString(lua, 2);
-        var member = TypeAdapters.For(target.GetType()).FindMember(name, isStatic: false);
+        var member = lua.Type(2) == LuaType.String ? m.Members(target.GetType(), isStatic: false).Find(lua, 2) : null;
         if (member == null || member.IsMethod)
-            throw new InvalidOperationException($"{target.GetType()} has no field or property '{name}'");
+            throw new InvalidOperationException($"{target.GetType()} has no field or property '{Marshaller.ToDisplayString(lua, 2)}'");
         member.Set(lua, m, target, 3);
         return 0;
     });
@@ -181,10 +180,9 @@ internal static class Metamethods
             lua.PushNil();
             return 1;
         }
-        string name = Marshaller.ReadString(lua, 2);
-        var member = TypeAdapters.For(type).FindMember(name, isStatic: true);
+        var member = m.Members(type, isStatic: true).Find(lua, 2);
         if (member == null)
-            m.Push(lua, type.GetNestedType(name, BindingFlags.Public) is { } nested ? HostType.For(nested) : null);
+            m.Push(lua, type.GetNestedType(Marshaller.ReadString(lua, 2), BindingFlags.Public) is { } nested ? HostType.For(nested) : null);
         else if (member.IsMethod)
             m.PushMethod(lua, member, isStatic: true);
         else

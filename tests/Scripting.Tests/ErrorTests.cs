@@ -35,11 +35,16 @@ public class ErrorTests : ScriptTest
         Assert.StartsWith("scripts/main.lua:2: no file", error.Message);
     }
 
-    [Fact]
-    public void Uncaught_errors_of_instance_methods_carry_the_script_position()
+    [Theory]
+    [InlineData("p:Add('x')", "bad argument #1 to 'Add'")]
+    [InlineData("local n = p.Broken", "broken getter")]
+    [InlineData("p.nope = 1", "Probe has no field or property 'nope'")]
+    [InlineData("p.Count = 'x'", "cannot set 'Count'")]
+    public void Uncaught_errors_of_instance_members_carry_the_script_position(string line, string message)
     {
-        var error = Assert.Throws<LuaException>(() => env.DoString("local p = T.Probe()\np:Add('x')", "@scripts/main.lua"));
-        Assert.StartsWith("scripts/main.lua:2: bad argument #1 to 'Add'", error.Message);
+        var error = Assert.Throws<LuaException>(() => env.DoString("local p = T.Probe()\n" + line, "@scripts/main.lua"));
+        Assert.StartsWith("scripts/main.lua:2: ", error.Message);
+        Assert.Contains(message, error.Message);
     }
 
     [Fact]

@@ -17,6 +17,8 @@ internal sealed class Marshaller
     private readonly LuaEnv env;
     private readonly Dictionary<object, object> internedEnums = [];
     private readonly Dictionary<ScriptMember, int> methodClosures = [];
+    private readonly Dictionary<Type, MemberLookup> instanceMembers = [];
+    private readonly Dictionary<Type, MemberLookup> staticMembers = [];
     private readonly List<KeraLua.LuaFunction> methodFunctions = [];   // keeps alive the delegates Lua calls
     private readonly Dictionary<KeraLua.LuaFunction, int> wrappedFunctions = [];
     private readonly int wrapper;
@@ -72,6 +74,15 @@ internal sealed class Marshaller
             case Enum e: Objects.Push(lua, Intern(e)); break;
             default: Objects.Push(lua, value); break;
         }
+    }
+
+    /// <summary>The instance or static members of <paramref name="type"/> by the names scripts index with.</summary>
+    public MemberLookup Members(Type type, bool isStatic)
+    {
+        var lookups = isStatic ? staticMembers : instanceMembers;
+        if (!lookups.TryGetValue(type, out var lookup))
+            lookups[type] = lookup = new MemberLookup(type, isStatic);
+        return lookup;
     }
 
     /// <summary>Pushes the one Lua function that stands for a method group, so obj.Method is stable.</summary>

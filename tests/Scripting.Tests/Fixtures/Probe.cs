@@ -21,6 +21,8 @@ public sealed class Probe
 
     public int Count { get; set; }
 
+    public int Broken => throw new InvalidOperationException("broken getter");
+
     public int Add(int amount) => Count += amount;
 
     public override string ToString() => $"Probe({name})";
