@@ -128,20 +128,25 @@ internal sealed class HostObjects
     /// </summary>
     private int LoadObjectIndexFactory(Lua lua)
     {
+        // The slow path is the bare C function with its error check inlined: one Lua frame fewer than its wrapper.
         const string factory = """
-            local slow = ...
+            local slow, marker, error = ...
             return function()
                 local methods = {}
                 return function(target, key)
                     local method = methods[key]
                     if method ~= nil then return method end
-                    return slow(target, key, methods)
+                    local value, message = slow(target, key, methods)
+                    if value == marker then error(message, 2) end
+                    return value
                 end
             end
             """;
         lua.LoadString(factory, "=host");
-        marshaller.PushFunction(lua, Metamethods.ObjectIndex);
-        lua.Call(1, 1);
+        lua.PushCFunction(Metamethods.ObjectIndex);
+        lua.PushLightUserData(Metamethods.ErrorMarker);
+        lua.GetGlobal("error");
+        lua.Call(3, 1);
         return lua.Ref(LuaRegistry.Index);
     }
 
