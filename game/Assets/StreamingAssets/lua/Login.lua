@@ -40,16 +40,30 @@ end
 
 local beating = false
 
+local function cancelTimeout()
+    if timeoutId then
+        TimerManager.Instance:StopDelayInvoke(timeoutId)
+        timeoutId = nil
+    end
+end
+
+-- One message of the game protocol: write fills a fresh buffer, which goes out in one frame.
+local function send(write)
+    local message = ByteBuffer()
+    write(message)
+    local bytes = message:ToBytes()
+    message:Close()
+    net():SendBytes(bytes)
+end
+
 local function heartbeat()
     if not beating then
         return
     end
-    local request = ByteBuffer()
-    request:WriteByte(MSG_HEARTBEAT)
-    request:WriteLong(os.time() * 1000)
-    local bytes = request:ToBytes()
-    request:Close()
-    net():SendBytes(bytes)
+    send(function(message)
+        message:WriteByte(MSG_HEARTBEAT)
+        message:WriteLong(os.time() * 1000)
+    end)
 end
 
 -- Cancelling a repeat calls it one last time, which must not send on a connection that is gone.
@@ -64,10 +78,7 @@ local function finish()
     end
     finished = true
     offering = false
-    if timeoutId then
-        TimerManager.Instance:StopDelayInvoke(timeoutId)
-        timeoutId = nil
-    end
+    cancelTimeout()
     TimerManager.Instance:RemoveCountDown(OFFLINE_KEY)
     CorvidManager.Instance:OnLoginOk()
 end
@@ -77,10 +88,7 @@ local function offerOffline(reason)
         return
     end
     offering = true
-    if timeoutId then
-        TimerManager.Instance:StopDelayInvoke(timeoutId)
-        timeoutId = nil
-    end
+    cancelTimeout()
     Debug.Log("Login failed: " .. reason)
     TitleScreen.SetStatus(reason)
     TitleScreen.SetPrompt(string.format("按回车键离线游戏 (%d)", OFFLINE_SECONDS))
@@ -122,12 +130,10 @@ function Login.Start()
 end
 
 function Login.OnConnect()
-    local request = ByteBuffer()
-    request:WriteByte(MSG_LOGIN)
-    request:WriteString(PrefsUtility.GetString(NAME_KEY, DEFAULT_NAME))
-    local bytes = request:ToBytes()
-    request:Close()
-    net():SendBytes(bytes)
+    send(function(message)
+        message:WriteByte(MSG_LOGIN)
+        message:WriteString(PrefsUtility.GetString(NAME_KEY, DEFAULT_NAME))
+    end)
 end
 
 function Login.OnMessage(data)
@@ -173,10 +179,7 @@ end
 function Login.Stop()
     stopHeartbeat()
     TimerManager.Instance:RemoveCountDown(OFFLINE_KEY)
-    if timeoutId then
-        TimerManager.Instance:StopDelayInvoke(timeoutId)
-        timeoutId = nil
-    end
+    cancelTimeout()
 end
 
 return Login
