@@ -33,12 +33,11 @@ local HEARTBEAT_SECONDS = 10
 local finished = false
 local offering = false
 local timeoutId = nil
+local beating = false
 
 local function net()
     return NetworkManager.GetInstance()
 end
-
-local beating = false
 
 local function cancelTimeout()
     if timeoutId then
