@@ -48,24 +48,13 @@ public sealed class BundleLayoutTests : IDisposable
     [Fact]
     public void A_file_outside_any_folder_logs_one_warning_naming_it()
     {
+        // The scope's loop makes this thread the one whose log lines reach listeners.
+        using var scope = new ShellScope();
         AddSource("readme.txt", "x");
-        var warnings = new List<string>();
-        void Record(string text, string trace, LogType type)
-        {
-            if (type == LogType.Warning)
-                warnings.Add(text);
-        }
-        Application.logMessageReceived += Record;
-        try
-        {
-            BundleLayout.Scan(gameDir);
-        }
-        finally
-        {
-            Application.logMessageReceived -= Record;
-        }
 
-        Assert.Contains("readme.txt", Assert.Single(warnings));
+        BundleLayout.Scan(gameDir);
+
+        Assert.Contains("readme.txt", Assert.Single(scope.Lines(LogType.Warning)));
     }
 
     [Fact]
