@@ -11,6 +11,7 @@ public sealed class GameLoginTests : IDisposable
     private readonly ShellScope scope = new();
     private readonly GameFolder game;
     private readonly List<TcpListener> listeners = [];
+    private readonly List<GameServer> servers = [];
 
     public GameLoginTests()
     {
@@ -26,6 +27,8 @@ public sealed class GameLoginTests : IDisposable
 
     public void Dispose()
     {
+        foreach (var server in servers.ToList())
+            Stop(server);
         scope.Dispose();
         NetworkManager.ResetForTests();
         foreach (var listener in listeners)
@@ -33,25 +36,23 @@ public sealed class GameLoginTests : IDisposable
     }
 
     [Fact]
-    public async Task With_the_game_server_up_the_player_signs_in_sees_the_greeting_and_hears_when_it_drops()
+    public void With_the_game_server_up_the_player_signs_in_sees_the_greeting_and_hears_when_it_drops()
     {
-        var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
-        await using (server)
-        {
-            Prefs.SetString("GameServer", "127.0.0.1:" + server.EndPoint.Port);
-            Prefs.SetString("PlayerName", "Ann");
+        var server = StartServer();
+        Prefs.SetString("GameServer", "127.0.0.1:" + server.EndPoint.Port);
+        Prefs.SetString("PlayerName", "Ann");
 
-            Boot();
-            scope.StepUntil(() => Main.Instance?.CurrentState == Main.State.Playing);
+        Boot();
+        scope.StepUntil(() => Main.Instance?.CurrentState == Main.State.Playing);
 
-            var lines = scope.Lines(LogType.Log).ToList();
-            Assert.Contains("Login ok 1: 欢迎, Ann!", lines);
-            Assert.True(lines.IndexOf("Login ok 1: 欢迎, Ann!") < lines.IndexOf("Main CorvidManager StartLogin OK!!!"));
-            scope.StepUntil(() => TitleText("status") == "欢迎, Ann!");
-            Assert.Equal("", TitleText("prompt"));
-            Assert.Empty(scope.Lines(LogType.Error));
-        }
+        var lines = scope.Lines(LogType.Log).ToList();
+        Assert.Contains("Login ok 1: 欢迎, Ann!", lines);
+        Assert.True(lines.IndexOf("Login ok 1: 欢迎, Ann!") < lines.IndexOf("Main CorvidManager StartLogin OK!!!"));
+        scope.StepUntil(() => TitleText("status") == "欢迎, Ann!");
+        Assert.Equal("", TitleText("prompt"));
+        Assert.Empty(scope.Lines(LogType.Error));
 
+        Stop(server);
         scope.StepUntil(() => TitleText("status") == "与游戏服务器的连接已断开");
         Assert.Equal(1, scope.Lines(LogType.Log).Count(l => l == "CorvidManager onLoginOk"));
     }
@@ -105,10 +106,9 @@ public sealed class GameLoginTests : IDisposable
     [InlineData(Outage.NoAddress, "游戏服务器地址无效: nowhere")]
     [InlineData(Outage.Silent, "游戏服务器没有应答")]
     [InlineData(Outage.RefusedLogin, "游戏服务器拒绝登录: a player name has 1 to 32 characters after trimming, not 40")]
-    public async Task Without_a_login_the_title_says_why_and_plays_offline_after_its_countdown(Outage outage, string status)
+    public void Without_a_login_the_title_says_why_and_plays_offline_after_its_countdown(Outage outage, string status)
     {
-        var server = outage == Outage.RefusedLogin ? GameServer.Start(new GameServerSettings(), TextWriter.Null) : null;
-        await using var _ = server;
+        var server = outage == Outage.RefusedLogin ? StartServer() : null;
         Prefs.SetString("GameServer", outage switch
         {
             Outage.Refused => "127.0.0.1:" + ClosedPort(),
@@ -161,6 +161,20 @@ public sealed class GameLoginTests : IDisposable
     {
         StartBoot();
         scope.StepUntil(() => GameObject.Find("TitleScreen") is not null, sleepMs: 10);
+    }
+
+    // Stopped without awaiting: the engine loop must stay on the test's own thread.
+    private GameServer StartServer()
+    {
+        var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
+        servers.Add(server);
+        return server;
+    }
+
+    private void Stop(GameServer server)
+    {
+        servers.Remove(server);
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     private static byte[] ReadFrame(Socket socket)
