@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -66,30 +65,11 @@ public sealed class EchoSoakTests
         Assert.Null(fault);
     }
 
-    /// <summary>Every frame, cut into tiny pieces that split headers and big ones that merge many frames.</summary>
     private static void WriteInRandomChunks(Socket peer, int seed)
     {
         var messages = new Random(seed);
-        var chunks = new Random(seed + 1);
-        int NextChunk() => chunks.Next(2) == 0 ? chunks.Next(1, 8) : chunks.Next(1, 200_000);
-        byte[] staged = new byte[1 << 20];
-        int stagedLength = 0;
-        int chunk = NextChunk();
-        for (int i = 0; i < Count; i++)
-        {
-            byte[] message = RandomMessage(messages);
-            BinaryPrimitives.WriteUInt16BigEndian(staged.AsSpan(stagedLength), (ushort)message.Length);
-            message.CopyTo(staged, stagedLength + 2);
-            stagedLength += 2 + message.Length;
-            while (stagedLength >= chunk)
-            {
-                SendAll(peer, staged.AsSpan(0, chunk));
-                staged.AsSpan(chunk, stagedLength - chunk).CopyTo(staged);
-                stagedLength -= chunk;
-                chunk = NextChunk();
-            }
-        }
-        SendAll(peer, staged.AsSpan(0, stagedLength));
+        foreach (var piece in ChunkedFrames.Cut(Enumerable.Range(0, Count).Select(_ => RandomMessage(messages)), new Random(seed + 1)))
+            SendAll(peer, piece.Span);
     }
 
     private static void SendAll(Socket peer, ReadOnlySpan<byte> bytes)

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 
 namespace Tools.Tests;
@@ -59,27 +58,9 @@ public sealed class EchoTests
         var writing = Task.Run(async () =>
         {
             var messages = new Random(seed);
-            var chunks = new Random(seed + 1);
-            // Tiny chunks split headers and bodies; big ones merge several frames into one write.
-            int NextChunk() => chunks.Next(2) == 0 ? chunks.Next(1, 8) : chunks.Next(1, 200_000);
-            byte[] staged = new byte[1 << 20];
-            int stagedLength = 0;
-            int chunk = NextChunk();
-            for (int i = 0; i < count; i++)
-            {
-                byte[] message = RandomBytes(messages, messages.Next(0, ushort.MaxValue + 1));
-                BinaryPrimitives.WriteUInt16BigEndian(staged.AsSpan(stagedLength), (ushort)message.Length);
-                message.CopyTo(staged, stagedLength + 2);
-                stagedLength += 2 + message.Length;
-                while (stagedLength >= chunk)
-                {
-                    await client.SendRawAsync(staged.AsMemory(0, chunk));
-                    staged.AsSpan(chunk, stagedLength - chunk).CopyTo(staged);
-                    stagedLength -= chunk;
-                    chunk = NextChunk();
-                }
-            }
-            await client.SendRawAsync(staged.AsMemory(0, stagedLength));
+            var sent = Enumerable.Range(0, count).Select(_ => RandomBytes(messages, messages.Next(0, ushort.MaxValue + 1)));
+            foreach (var piece in ChunkedFrames.Cut(sent, new Random(seed + 1)))
+                await client.SendRawAsync(piece);
         });
 
         var expected = new Random(seed);
