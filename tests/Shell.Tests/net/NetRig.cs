@@ -47,6 +47,16 @@ internal sealed class NetRig : IDisposable
 
     public static int Port(TcpListener listener) => ((IPEndPoint)listener.LocalEndpoint).Port;
 
+    /// <summary>A loopback port that was just free: nothing listens on it, so connects to it are refused.</summary>
+    public static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = Port(listener);
+        listener.Stop();
+        return port;
+    }
+
     /// <summary>Starts the manager's connect to <paramref name="listener"/> and returns the server side.</summary>
     public Socket Accept(TcpListener listener, NetPackageType type)
     {

@@ -44,11 +44,7 @@ public sealed class NetworkConnectionTests : IDisposable
     [Fact]
     public void A_refused_connect_raises_the_disconnect_handler_and_leaves_the_manager_idle()
     {
-        var listener = rig.Listen();
-        int port = NetRig.Port(listener);
-        listener.Stop();
-
-        rig.Manager.SendConnect("127.0.0.1", port, NetPackageType.BaseHead);
+        rig.Manager.SendConnect("127.0.0.1", NetRig.ClosedPort(), NetPackageType.BaseHead);
         rig.Scope.StepUntil(() => rig.Count("disconnect") == 1);
         rig.Manager.SendBytes([1]);
 

@@ -26,7 +26,7 @@ internal sealed class NginxServer : IDisposable
     public static NginxServer Start(string tree, string folder)
     {
         Directory.CreateDirectory(folder);
-        int port = FreePort();
+        int port = NetRig.ClosedPort();
         string root = Path.GetFullPath(tree).TrimEnd('/') + "/";
         var locations = ResourceServer.WebFolders.Select(web => $$"""
                     location {{web}} {
@@ -106,14 +106,5 @@ internal sealed class NginxServer : IDisposable
             }
         }
         throw new TimeoutException("nginx does not listen on port " + port);
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

@@ -111,7 +111,7 @@ public sealed class GameLoginTests : IDisposable
         var server = outage == Outage.RefusedLogin ? StartServer() : null;
         Prefs.SetString("GameServer", outage switch
         {
-            Outage.Refused => "127.0.0.1:" + ClosedPort(),
+            Outage.Refused => "127.0.0.1:" + NetRig.ClosedPort(),
             Outage.NoAddress => "nowhere",
             Outage.Silent => "127.0.0.1:" + SilentPort(),
             _ => "127.0.0.1:" + server!.EndPoint.Port,
@@ -133,7 +133,7 @@ public sealed class GameLoginTests : IDisposable
     [Fact]
     public void Enter_takes_the_offline_offer_at_once_and_only_once()
     {
-        Prefs.SetString("GameServer", "127.0.0.1:" + ClosedPort());
+        Prefs.SetString("GameServer", "127.0.0.1:" + NetRig.ClosedPort());
 
         Boot();
         scope.StepUntil(() => TitleText("prompt").StartsWith("按回车键离线游戏 (", StringComparison.Ordinal));
@@ -185,16 +185,6 @@ public sealed class GameLoginTests : IDisposable
 
     private static string TitleText(string name) =>
         GameObject.Find("TitleScreen")?.transform.Find(name)?.GetComponent<Text>()?.text ?? "";
-
-    /// <summary>A loopback port nothing listens on: connects to it are refused.</summary>
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     /// <summary>A loopback port whose listener takes connections into its backlog and never answers.</summary>
     private int SilentPort()
