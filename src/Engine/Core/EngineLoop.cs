@@ -50,6 +50,7 @@ public sealed class EngineLoop
     public void Step(float deltaSeconds)
     {
         Time.BeginFrame(Math.Max(0f, deltaSeconds));
+        Debug.DeliverPending();
         Screen.width = Backend.Width;
         Screen.height = Backend.Height;
         Backend.PollInput();
@@ -69,9 +70,11 @@ public sealed class EngineLoop
     /// <summary>Ends the run: every object, kept ones included, gets its closing messages.</summary>
     public void Shutdown()
     {
+        Debug.DeliverPending();
         foreach (var root in SceneManager.AllRoots())
             EngineObject.DestroyImmediate(root);
         Prefs.Save();
+        Debug.DeliverPending();
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame.</summary>

@@ -33,14 +33,37 @@ public sealed class DebugTests : IDisposable
     }
 
     [Fact]
-    public void Messages_of_other_threads_and_a_disabled_logger_do_not_reach_the_event()
+    public void Messages_of_other_threads_reach_the_event_at_the_start_of_the_next_frame_in_order()
     {
-        var worker = new Thread(() => Debug.Log("from a worker"));
+        var worker = new Thread(() =>
+        {
+            for (int i = 0; i < 100; i++)
+                Debug.Log("worker " + i);
+            Debug.LogError("worker failed");
+        });
         worker.Start();
         worker.Join();
+        Debug.Log("main");
+        Assert.Equal(["main"], seen.Select(s => s.message));
+
+        loop.Step(1f / 60);
+
+        var fromWorker = seen.Skip(1).Where(s => s.message.StartsWith("worker", StringComparison.Ordinal)).ToList();
+        Assert.Equal([.. Enumerable.Range(0, 100).Select(i => "worker " + i), "worker failed"], fromWorker.Select(s => s.message));
+        Assert.Equal(LogType.Error, fromWorker[^1].type);
+        Assert.NotEqual("", fromWorker[^1].trace);
+    }
+
+    [Fact]
+    public void A_disabled_logger_reports_nothing()
+    {
         Debug.logEnabled = false;
         Debug.LogError("muted");
+        var worker = new Thread(() => Debug.Log("muted worker"));
+        worker.Start();
+        worker.Join();
+        loop.Step(1f / 60);
 
-        Assert.Empty(seen);
+        Assert.DoesNotContain(seen, s => s.message.StartsWith("muted", StringComparison.Ordinal));
     }
 }
