@@ -23,7 +23,7 @@ public sealed class LogHandler : ScriptBehaviour
     private static readonly AutoResetEvent linesQueued = new(false);
     private static long queuedChars;
     private static int droppedLines;
-    private static int inFlight;   // lines the writer has taken and not yet written
+    private static int inFlight;   // lines the writer has taken and not yet written, the dropped-count line included
     private static LogHandler? capturing;
 
     /// <summary>Time of day for the stamps; tests pin it.</summary>
@@ -48,6 +48,9 @@ public sealed class LogHandler : ScriptBehaviour
             if (log_list.Count >= MaxQueuedLines || queuedChars + line.Length > MaxQueuedChars)
             {
                 droppedLines++;
+                // One huge line can be dropped with nothing queued; the writer still owes the file the count.
+                if (log_list.Count == 0)
+                    linesQueued.Set();
                 return;
             }
             log_list.Enqueue(new LogInfo(line, type));
@@ -130,7 +133,7 @@ public sealed class LogHandler : ScriptBehaviour
     private static int UnwrittenLines()
     {
         lock (m_lockObject)
-            return log_list.Count + inFlight;
+            return log_list.Count + inFlight + (droppedLines > 0 ? 1 : 0);
     }
 
     private static string Stamp(string message)
@@ -156,7 +159,7 @@ public sealed class LogHandler : ScriptBehaviour
                 queuedChars = 0;
                 dropped = droppedLines;
                 droppedLines = 0;
-                inFlight = batch.Count;
+                inFlight = batch.Count + (dropped > 0 ? 1 : 0);
             }
             if (batch.Count > 0 || dropped > 0)
                 WriteBatch(batch, dropped);

@@ -153,6 +153,7 @@ public sealed class LogHandlerTests : IDisposable
     [Theory]
     [InlineData(LogHandler.MaxQueuedLines + 3, 1, 3)]
     [InlineData(5, LogHandler.MaxQueuedChars / 4, 2)]   // four stamped lines are just over the character bound
+    [InlineData(1, LogHandler.MaxQueuedChars, 1)]       // one line over the bound, with nothing else waiting
     public void Lines_beyond_the_queue_bound_are_dropped_and_counted_in_the_file(int count, long length, int dropped)
     {
         var handler = new GameObject("boot").AddComponent<LogHandler>();
