@@ -49,7 +49,7 @@ internal sealed class GameHost(GameOptions options)
 
         RunFrames(loop, backend);
         loop.Shutdown();
-        LogHandler.WaitForWriter(TimeSpan.FromSeconds(5));
+        LogHandler.FinishBeforeQuit(TimeSpan.FromSeconds(5));
         return 0;
     }
 

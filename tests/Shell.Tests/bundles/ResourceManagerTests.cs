@@ -96,6 +96,20 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("art")]       // answered by the loading routine
+    [InlineData("nowhere")]   // fails to resolve and is answered at once
+    public void The_host_callback_of_a_request_runs_before_its_script_function(string bundle)
+    {
+        Initialize();
+        var answers = new List<(string caller, object?[] args)>();
+
+        manager.LoadAsset<Sprite>(bundle, ["hero"], assets => answers.Add(("host", [assets])), Function("script", answers));
+
+        scope.StepUntil(() => answers.Count == 2);
+        Assert.Equal(["host", "script"], answers.Select(a => a.caller));
+    }
+
+    [Theory]
     [InlineData("art", "art")]
     [InlineData("ART", "art")]
     [InlineData("Forest", "maps/forest")]                  // the text after the entry's last "/"

@@ -113,6 +113,98 @@ public sealed class LogHandlerTests : IDisposable
         Assert.False(LogHandler.WaitForWriter(TimeSpan.FromMilliseconds(20)));
     }
 
+    [Fact]
+    public void A_burst_of_lines_is_all_in_the_file_in_order_after_a_clean_quit()
+    {
+        new GameObject("boot").AddComponent<LogHandler>();
+        const int count = 100_000;
+        for (int i = 0; i < count; i++)
+            Debug.Log("line " + i);
+
+        scope.Step();   // the writer starts with every line still waiting
+        scope.Loop.Shutdown();
+        var error = CaptureStandardError(() => LogHandler.FinishBeforeQuit(Patience));
+
+        string[] lines = File.ReadAllLines(LogFile);
+        Assert.Equal(count, lines.Length);
+        for (int i = 0; i < count; i++)
+            Assert.Equal("18/9:5:7:line " + i, lines[i]);
+        Assert.Equal("", error);
+    }
+
+    [Fact]
+    public void Lines_logged_on_other_threads_reach_the_file_at_the_next_frame_in_order()
+    {
+        StartCapture();
+        var worker = new Thread(() =>
+        {
+            for (int i = 0; i < 1000; i++)
+                Debug.Log("worker " + i);
+        });
+        worker.Start();
+        worker.Join();
+        Debug.Log("main");
+
+        scope.Step();
+
+        Assert.Equal(["18/9:5:7:main", .. Enumerable.Range(0, 1000).Select(i => "18/9:5:7:worker " + i)], WrittenLines());
+    }
+
+    [Theory]
+    [InlineData(LogHandler.MaxQueuedLines + 3, 1, 3)]
+    [InlineData(5, LogHandler.MaxQueuedChars / 4, 2)]   // four stamped lines are just over the character bound
+    [InlineData(1, LogHandler.MaxQueuedChars, 1)]       // one line over the bound, with nothing else waiting
+    public void Lines_beyond_the_queue_bound_are_dropped_and_counted_in_the_file(int count, long length, int dropped)
+    {
+        var handler = new GameObject("boot").AddComponent<LogHandler>();
+        string text = new('x', (int)length);
+        for (int i = 0; i < count; i++)
+            handler.AddMessage(text, LogType.Log);
+
+        scope.Step();
+        Assert.True(LogHandler.WaitForWriter(Patience));
+        handler.AddMessage("after", LogType.Log);
+
+        string[] lines = WrittenLines();
+        Assert.Equal(count - dropped + 2, lines.Length);
+        Assert.All(lines[..^2], line => Assert.Equal("18/9:5:7:" + text, line));
+        Assert.StartsWith("18/9:5:7:" + dropped + " log lines dropped: ", lines[^2]);
+        Assert.Equal("18/9:5:7:after", lines[^1]);
+    }
+
+    [Fact]
+    public void A_quit_that_outwaits_the_writer_says_how_many_lines_were_not_written()
+    {
+        new GameObject("boot").AddComponent<LogHandler>();
+        Debug.Log("one");
+        Debug.Log("two");
+
+        var error = CaptureStandardError(() => LogHandler.FinishBeforeQuit(TimeSpan.FromMilliseconds(20)));
+
+        Assert.StartsWith("LogHandler: 2 log lines were not written to " + scope.GameDir + "/StreamingAssets/log/out_put.txt", error);
+    }
+
+    [Fact]
+    public void A_log_folder_that_cannot_be_made_is_reported_once_and_the_writer_recovers_when_it_can()
+    {
+        StartCapture();
+        string folder = Path.GetDirectoryName(LogFile)!;
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "a file where the folder belongs");
+        Debug.Log("lost");
+
+        scope.StepUntil(() => scope.Lines(LogType.Log).Any(l => l.StartsWith("write game log error :")));
+        Assert.True(LogHandler.WaitForWriter(Patience));
+        scope.Step(3);
+        Assert.True(LogHandler.WaitForWriter(Patience));
+        Assert.Single(scope.Lines(LogType.Log), l => l.StartsWith("write game log error :"));
+
+        File.Delete(folder);
+        Debug.Log("back");
+
+        Assert.Equal(["18/9:5:7:back"], WrittenLines());
+    }
+
     private void StartCapture()
     {
         new GameObject("boot").AddComponent<LogHandler>();
@@ -123,6 +215,22 @@ public sealed class LogHandlerTests : IDisposable
     {
         Assert.True(LogHandler.WaitForWriter(Patience));
         return File.ReadAllText(LogFile);
+    }
+
+    private static string CaptureStandardError(Action action)
+    {
+        var original = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Console.SetError(original);
+        }
+        return captured.ToString();
     }
 
     private string[] WrittenLines() => WrittenText().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);

@@ -191,12 +191,14 @@ public sealed class CorvidManagerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_network_manager_the_start_up_module_still_runs_and_the_missing_manager_is_logged()
+    public void Without_a_network_manager_the_start_up_module_still_runs_and_the_missing_manager_is_logged_after_it()
     {
-        StartEnv(InstantLogin + "\nStarted = true");
+        StartEnv(InstantLogin + "\nStarted = true\nhost.Engine.Debug.Log('StartUp top level ran')");
 
         Assert.True(CorvidManager.GetParam<bool>("Started"));
         Assert.Equal(["must init network manager before init corvid manager!"], scope.Lines(LogType.Error));
+        var lines = scope.Logs.Select(l => l.text).ToList();
+        Assert.True(lines.IndexOf("StartUp top level ran") < lines.IndexOf("must init network manager before init corvid manager!"));
     }
 
     [Fact]

@@ -22,6 +22,18 @@ public sealed class LuaBehaviourTests : IDisposable
         Reset = record("Reset")
         """;
 
+    // Awake defines the lifecycle functions only after binding has read them.
+    private const string DefinedInAwake = """
+        local function record(name)
+            return function() calls[#calls + 1] = name end
+        end
+        function Awake()
+            calls[#calls + 1] = "Awake"
+            OnEnable, Start, Update = record("OnEnable"), record("Start"), record("Update")
+            LateUpdate, FixedUpdate, OnDisable = record("LateUpdate"), record("FixedUpdate"), record("OnDisable")
+        end
+        """;
+
     private readonly ShellScope scope = new();
     private readonly LuaEnv env;
 
@@ -29,6 +41,8 @@ public sealed class LuaBehaviourTests : IDisposable
     {
         WriteScript("StartUp", "StartUp = { Main = function() end, ShutDown = function() end }");
         WriteScript("probe", Probe);
+        // Written before the environment starts, so the debug-mode reloader sees no change to reload.
+        WriteScript("late", DefinedInAwake);
         new GameObject("boot").AddComponent<CorvidManager>().InitLuaEnv();
         env = CorvidManager.LuaEnv!;
         env.DoString("calls = {}");
@@ -116,6 +130,17 @@ public sealed class LuaBehaviourTests : IDisposable
         scope.Loop.Step(0.005f);
 
         Assert.Equal(["global Update", "LateUpdate", "global Update", "LateUpdate"], TakeCalls());
+    }
+
+    [Fact]
+    public void Functions_that_Awake_defines_are_not_forwarded_because_they_were_read_before_it_ran()
+    {
+        var behaviour = Bound("late");
+        scope.Loop.Step(0.05f);
+        behaviour.enabled = false;
+        behaviour.enabled = true;
+
+        Assert.Equal(["Awake"], TakeCalls());
     }
 
     [Fact]
