@@ -9,6 +9,8 @@ using Raylib_cs;
 /// <remarks>Every member but <see cref="RequestScreenshot"/> runs on the thread that created the backend.</remarks>
 public sealed class RaylibBackend : IRenderBackend
 {
+    private static readonly MouseButton[] MouseButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
     private readonly int windowThread = Environment.CurrentManagedThreadId;
     private readonly TextureCache textures = new();
     private readonly DynamicFont font;
@@ -60,6 +62,29 @@ public sealed class RaylibBackend : IRenderBackend
             else if (Raylib.IsKeyReleased(window))
                 Input.QueueKey(engine, false);
         }
+        PollPointer();
+        for (int character = Raylib.GetCharPressed(); character != 0; character = Raylib.GetCharPressed())
+        {
+            foreach (char unit in char.ConvertFromUtf32(character))
+                Input.QueueCharacter(unit);
+        }
+    }
+
+    /// <summary>The window's y runs down from the top; the engine's runs up from the bottom.</summary>
+    private void PollPointer()
+    {
+        var position = Raylib.GetMousePosition();
+        Input.QueueMousePosition(new Vector2(position.X, Height - position.Y));
+        for (int button = 0; button < MouseButtons.Length; button++)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButtons[button]))
+                Input.QueueMouseButton(button, true);
+            else if (Raylib.IsMouseButtonReleased(MouseButtons[button]))
+                Input.QueueMouseButton(button, false);
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0f || wheel.Y != 0f)
+            Input.QueueScroll(new Vector2(wheel.X, wheel.Y));
     }
 
     public void Render()
