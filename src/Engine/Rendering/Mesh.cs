@@ -83,6 +83,19 @@ public sealed class Mesh : EngineObject
     /// <summary>A new mesh of one of the built-in shapes, sized as engine users know them (a unit cube, a sphere of diameter 1...).</summary>
     public static Mesh CreatePrimitive(PrimitiveType type) => PrimitiveMeshBuilder.Build(type);
 
+    /// <summary>A new mesh with the same geometry.</summary>
+    internal Mesh Copy()
+    {
+        var copy = new Mesh { name = name + " Instance" };
+        copy.m_vertices = (Vector3[])m_vertices.Clone();
+        copy.m_normals = (Vector3[])m_normals.Clone();
+        copy.m_uv = (Vector2[])m_uv.Clone();
+        copy.m_colors = (Color[])m_colors.Clone();
+        copy.m_triangles = (int[])m_triangles.Clone();
+        copy.bounds = bounds;
+        return copy;
+    }
+
     public void Clear()
     {
         m_vertices = [];
