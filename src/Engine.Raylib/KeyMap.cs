@@ -27,7 +27,31 @@ internal static class KeyMap
             (KeyboardKey.RightControl, KeyCode.RightControl),
             (KeyboardKey.LeftAlt, KeyCode.LeftAlt),
             (KeyboardKey.RightAlt, KeyCode.RightAlt),
+            (KeyboardKey.Insert, KeyCode.Insert),
+            (KeyboardKey.Home, KeyCode.Home),
+            (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.PageUp, KeyCode.PageUp),
+            (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.Comma, KeyCode.Comma),
+            (KeyboardKey.Minus, KeyCode.Minus),
+            (KeyboardKey.Period, KeyCode.Period),
+            (KeyboardKey.Slash, KeyCode.Slash),
+            (KeyboardKey.Semicolon, KeyCode.Semicolon),
+            (KeyboardKey.Equal, KeyCode.Equals),
+            (KeyboardKey.LeftBracket, KeyCode.LeftBracket),
+            (KeyboardKey.Backslash, KeyCode.Backslash),
+            (KeyboardKey.RightBracket, KeyCode.RightBracket),
+            (KeyboardKey.Grave, KeyCode.BackQuote),
+            (KeyboardKey.KpDecimal, KeyCode.KeypadPeriod),
+            (KeyboardKey.KpDivide, KeyCode.KeypadDivide),
+            (KeyboardKey.KpMultiply, KeyCode.KeypadMultiply),
+            (KeyboardKey.KpSubtract, KeyCode.KeypadMinus),
+            (KeyboardKey.KpAdd, KeyCode.KeypadPlus),
+            (KeyboardKey.KpEnter, KeyCode.KeypadEnter),
+            (KeyboardKey.KpEqual, KeyCode.KeypadEquals),
         };
+        for (int i = 0; i < 10; i++)
+            keys.Add((KeyboardKey.Kp0 + i, KeyCode.Keypad0 + i));
         for (int i = 0; i < 26; i++)
             keys.Add((KeyboardKey.A + i, KeyCode.A + i));
         for (int i = 0; i < 10; i++)

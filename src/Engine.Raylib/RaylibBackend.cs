@@ -9,9 +9,13 @@ using Raylib_cs;
 /// <remarks>Every member but <see cref="RequestScreenshot"/> runs on the thread that created the backend.</remarks>
 public sealed class RaylibBackend : IRenderBackend
 {
+    private static readonly MouseButton[] MouseButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
     private readonly int windowThread = Environment.CurrentManagedThreadId;
     private readonly TextureCache textures = new();
+    private readonly MeshCache meshes = new();
     private readonly DynamicFont font;
+    private readonly SceneDrawer sceneDrawer;
     private volatile string? screenshotPath;
     private int pacedFrameRate;
     private bool disposed;
@@ -32,6 +36,7 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
         font = DynamicFont.Load();
+        sceneDrawer = new SceneDrawer();
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -43,7 +48,10 @@ public sealed class RaylibBackend : IRenderBackend
     /// <summary>The colour the frame starts from.</summary>
     public Engine.Color ClearColor { get; set; } = Engine.Color.black;
 
-    /// <summary>The UI draw list of the last frame.</summary>
+    /// <summary>The 3D draw list of the last frame.</summary>
+    public SceneRenderer Scene { get; } = new();
+
+    /// <summary>The UI draw list of the last frame, drawn over the scene.</summary>
     public UIRenderer UI { get; } = new();
 
     /// <summary>Makes the next <see cref="Render"/> save its frame as a PNG file at <paramref name="path"/>.</summary>
@@ -60,12 +68,36 @@ public sealed class RaylibBackend : IRenderBackend
             else if (Raylib.IsKeyReleased(window))
                 Input.QueueKey(engine, false);
         }
+        PollPointer();
+        for (int character = Raylib.GetCharPressed(); character != 0; character = Raylib.GetCharPressed())
+        {
+            foreach (char unit in char.ConvertFromUtf32(character))
+                Input.QueueCharacter(unit);
+        }
+    }
+
+    /// <summary>The window's y runs down from the top; the engine's runs up from the bottom.</summary>
+    private void PollPointer()
+    {
+        var position = Raylib.GetMousePosition();
+        Input.QueueMousePosition(new Vector2(position.X, Height - position.Y));
+        for (int button = 0; button < MouseButtons.Length; button++)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButtons[button]))
+                Input.QueueMouseButton(button, true);
+            else if (Raylib.IsMouseButtonReleased(MouseButtons[button]))
+                Input.QueueMouseButton(button, false);
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0f || wheel.Y != 0f)
+            Input.QueueScroll(new Vector2(wheel.X, wheel.Y));
     }
 
     public void Render()
     {
         CheckThread();
         ApplyFrameRate();
+        Scene.Build(Width, Height);
         UI.Build(Width, Height);
         var commands = UI.Commands;
         foreach (var command in commands)
@@ -77,6 +109,7 @@ public sealed class RaylibBackend : IRenderBackend
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColor.ToRaylib());
+        sceneDrawer.Draw(Scene, textures, meshes, Width, Height);
         foreach (var command in commands)
         {
             if (command.Kind == UIDrawKind.Label)
@@ -91,6 +124,7 @@ public sealed class RaylibBackend : IRenderBackend
         }
         Raylib.EndDrawing();
         textures.ReleaseDestroyed();
+        meshes.ReleaseDestroyed();
     }
 
     /// <summary>Closes the window and frees what was uploaded to it.</summary>
@@ -100,6 +134,8 @@ public sealed class RaylibBackend : IRenderBackend
             return;
         CheckThread();
         disposed = true;
+        sceneDrawer.Dispose();
+        meshes.Dispose();
         textures.Dispose();
         font.Dispose();
         Raylib.CloseWindow();
@@ -115,9 +151,12 @@ public sealed class RaylibBackend : IRenderBackend
             return;
         }
         var texture = textures.Get(quad.Texture);
-        // The uploaded image runs top-down, so a source measured from the bottom row is turned over.
         var part = quad.Source;
-        var source = new Rectangle(part.x, texture.Height - part.y - part.height, part.width, part.height);
+        // An uploaded image runs top-down, so a source measured from the bottom row is turned over; a render
+        // target runs bottom-up and is drawn turned over instead.
+        var source = quad.Texture is Engine.RenderTexture
+            ? new Rectangle(part.x, part.y, part.width, -part.height)
+            : new Rectangle(part.x, texture.Height - part.y - part.height, part.width, part.height);
         Raylib.DrawTexturePro(texture, source, destination, System.Numerics.Vector2.Zero, 0f, quad.Color.ToRaylib());
     }
 

@@ -3,15 +3,39 @@ namespace Engine.Raylib;
 using Raylib_cs;
 
 /// <summary>
-/// GPU copies of engine textures, uploaded on first use and again whenever the texture's version moved on.
+/// GPU copies of engine textures, uploaded on first use and again whenever the texture's version moved on, and the
+/// GPU targets of render textures, made when first drawn into or shown.
 /// </summary>
 /// <remarks>Window thread only.</remarks>
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Engine.Texture2D, Uploaded> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Texture2D> dead = [];
+    private readonly List<Engine.RenderTexture> deadTargets = [];
 
     private readonly record struct Uploaded(Texture2D Texture, int Version);
+
+    /// <summary>What a material or graphic shows: an uploaded image, or a render target's colour.</summary>
+    public Texture2D Get(Engine.Texture texture) => texture switch
+    {
+        Engine.Texture2D image => Get(image),
+        Engine.RenderTexture target => GetTarget(target).Texture,
+        _ => throw new ArgumentException("the window cannot show a " + texture.GetType().Name, nameof(texture)),
+    };
+
+    public RenderTexture2D GetTarget(Engine.RenderTexture texture)
+    {
+        if (targets.TryGetValue(texture, out var held) && texture.created)
+            return held;
+        if (targets.Remove(texture, out var released))
+            Raylib.UnloadRenderTexture(released);
+        var target = Raylib.LoadRenderTexture(texture.width, texture.height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        texture.created = true;
+        targets[texture] = target;
+        return target;
+    }
 
     public Texture2D Get(Engine.Texture2D texture)
     {
@@ -40,6 +64,17 @@ internal sealed class TextureCache : IDisposable
             uploaded.Remove(texture);
         }
         dead.Clear();
+        foreach (var (texture, target) in targets)
+        {
+            if (!texture.IsAlive || !texture.created)
+                deadTargets.Add(texture);
+        }
+        foreach (var texture in deadTargets)
+        {
+            Raylib.UnloadRenderTexture(targets[texture]);
+            targets.Remove(texture);
+        }
+        deadTargets.Clear();
     }
 
     public void Dispose()
@@ -47,6 +82,9 @@ internal sealed class TextureCache : IDisposable
         foreach (var held in uploaded.Values)
             Raylib.UnloadTexture(held.Texture);
         uploaded.Clear();
+        foreach (var target in targets.Values)
+            Raylib.UnloadRenderTexture(target);
+        targets.Clear();
     }
 
     private static unsafe Texture2D Upload(Engine.Texture2D texture)

@@ -42,7 +42,12 @@ public sealed class EngineLoop
     /// <summary>The running loop; scene objects belong to it.</summary>
     public static EngineLoop Current => current ?? throw new InvalidOperationException("No engine loop is running: create an EngineLoop before making scene objects");
 
+    /// <summary>The running loop, or null when none was made yet.</summary>
+    public static EngineLoop? CurrentOrNull => current;
+
     public IRenderBackend Backend { get; }
+
+    internal RenderWorld RenderWorld { get; } = new();
 
     internal RoutineScheduler Routines { get; } = new();
 

@@ -105,6 +105,19 @@ public class Transform : Component
         set => rotation = Quaternion.FromToRotation(Vector3.up, value);
     }
 
+    /// <summary>From this transform's space to the world.</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            RefreshWorld();
+            return Matrix4x4.TRS(worldPosition, worldRotation, worldScale);
+        }
+    }
+
+    /// <summary>From the world to this transform's space.</summary>
+    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
+
     /// <summary>Setting the parent keeps the world position, like <c>SetParent(value, true)</c>.</summary>
     public Transform? parent
     {

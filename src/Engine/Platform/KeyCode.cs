@@ -11,8 +11,18 @@ public enum KeyCode
     Space = 32,
     Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Comma = 44, Minus, Period, Slash,
+    Semicolon = 59,
+    Equals = 61,
+    LeftBracket = 91, Backslash, RightBracket,
+    BackQuote = 96,
     Delete = 127,
+    Keypad0 = 256, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadPeriod, KeypadDivide, KeypadMultiply, KeypadMinus, KeypadPlus, KeypadEnter, KeypadEquals,
     UpArrow = 273, DownArrow, RightArrow, LeftArrow,
+    Insert = 277, Home, End, PageUp, PageDown,
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     RightShift = 303, LeftShift, RightControl, LeftControl, RightAlt, LeftAlt,
+    /// <summary>The mouse buttons as keys: Mouse0 left, Mouse1 right, Mouse2 middle.</summary>
+    Mouse0 = 323, Mouse1, Mouse2,
 }

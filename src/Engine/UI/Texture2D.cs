@@ -4,7 +4,7 @@ namespace Engine;
 /// An RGBA32 image in memory, rows from the bottom up. Pixel edits take effect on screen after
 /// <see cref="Apply"/>, which bumps the version the window backend compares before re-uploading.
 /// </summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : Texture
 {
     private readonly Color32[] pixels;
 
@@ -17,9 +17,9 @@ public sealed class Texture2D : EngineObject
         pixels = new Color32[width * height];
     }
 
-    public int width { get; }
+    public override int width { get; }
 
-    public int height { get; }
+    public override int height { get; }
 
     /// <summary>Counts <see cref="Apply"/> calls; the backend re-uploads when it differs from what it holds.</summary>
     internal int Version { get; private set; }

@@ -9,17 +9,17 @@ public readonly record struct UIDrawCommand(
     UIDrawKind Kind,
     Rect Rect,
     Color Color,
-    Texture2D? Texture,
+    Texture? Texture,
     Rect Source,
     string Text,
     float FontSize,
     TextAnchor Alignment)
 {
     /// <summary>The whole texture, or a plain colour when there is none.</summary>
-    public static UIDrawCommand Quad(Rect rect, Color color, Texture2D? texture) =>
+    public static UIDrawCommand Quad(Rect rect, Color color, Texture? texture) =>
         Quad(rect, color, texture, texture is null ? Rect.zero : new Rect(0f, 0f, texture.width, texture.height));
 
-    public static UIDrawCommand Quad(Rect rect, Color color, Texture2D? texture, Rect source) =>
+    public static UIDrawCommand Quad(Rect rect, Color color, Texture? texture, Rect source) =>
         new(UIDrawKind.Quad, rect, color, texture, source, "", 0f, TextAnchor.UpperLeft);
 
     public static UIDrawCommand Label(Rect rect, Color color, string text, float fontSize, TextAnchor alignment) =>

@@ -26,8 +26,10 @@ using Scripting;
 [assembly: ScriptVisible(typeof(LayerMask))]
 [assembly: ScriptVisible(typeof(Mathf))]
 
-// Time, screen, log
+// Time, input, screen, log
 [assembly: ScriptVisible(typeof(Time))]
+[assembly: ScriptVisible(typeof(Input))]
+[assembly: ScriptVisible(typeof(Touch))]
 [assembly: ScriptVisible(typeof(Screen))]
 [assembly: ScriptVisible(typeof(Debug))]
 

@@ -20,6 +20,8 @@ public sealed class ScriptVisibleTypesTests : IDisposable
     [InlineData(typeof(Vector3))]
     [InlineData(typeof(Quaternion))]
     [InlineData(typeof(Time))]
+    [InlineData(typeof(Input))]
+    [InlineData(typeof(Touch))]
     [InlineData(typeof(List<int>))]
     public void Listed_types_have_generated_adapters(Type type)
     {
@@ -35,6 +37,23 @@ public sealed class ScriptVisibleTypesTests : IDisposable
     public void Scripts_use_engine_types_through_them(string code, object expected)
     {
         Assert.Equal(expected, env.DoString(code)[0]);
+    }
+
+    [Fact]
+    public void Scripts_read_the_pointer_and_the_emulated_touch()
+    {
+        var loop = new EngineLoop(new NullBackend());
+        Input.QueueMousePosition(new Vector2(40, 30));
+        Input.QueueMouseButton(0, true);
+        loop.Step(1f / 60);
+
+        var results = env.DoString("""
+            local Input = host.Engine.Input
+            local touch = Input.GetTouch(0)
+            return Input.mousePosition.x, Input.GetMouseButtonDown(0), Input.touchCount, touch.position.y, touch.phase == host.Engine.TouchPhase.Began
+            """);
+
+        Assert.Equal([40.0, true, 1L, 30.0, true], results);
     }
 
     public void Dispose() => env.Dispose();

@@ -1,0 +1,15 @@
+namespace Engine;
+
+/// <summary>What the running loop draws: its enabled cameras, renderers and lights, and the ambient light.</summary>
+internal sealed class RenderWorld
+{
+    public List<Camera> Cameras { get; } = [];
+
+    public List<Renderer> Renderers { get; } = [];
+
+    public List<Light> Lights { get; } = [];
+
+    public Color AmbientLight { get; set; } = new(0.212f, 0.227f, 0.259f, 1f);
+
+    public float AmbientIntensity { get; set; } = 1f;
+}

@@ -1,0 +1,136 @@
+namespace Engine;
+
+/// <summary>
+/// Builds the frame's 3D draw list without any window: the cameras that draw into textures first, then the others,
+/// each group by ascending depth; per camera the visible renderers (enabled, on a layer the camera draws, bounds in
+/// its frustum), opaque ones first, grouped by material and mesh so equal draws sit together, then transparent ones
+/// back to front, sorting order first. Reuses its lists, so a steady frame allocates nothing.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private static readonly Material fallbackMaterial = new() { name = "Default-Material" };
+    private static readonly CommandOrder order = new();
+
+    private readonly List<CameraPass> passes = [];
+    private readonly List<MeshDrawCommand> commands = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<Light> lights = [];
+
+    /// <summary>The camera passes of the last <see cref="Build"/>, in drawing order.</summary>
+    public IReadOnlyList<CameraPass> Passes => passes;
+
+    /// <summary>Every pass's draws, each pass's range in order.</summary>
+    public IReadOnlyList<MeshDrawCommand> Commands => commands;
+
+    /// <summary>The enabled lights of the last frame.</summary>
+    public IReadOnlyList<Light> Lights => lights;
+
+    public Color AmbientLight { get; private set; }
+
+    public void Build(int screenWidth, int screenHeight)
+    {
+        passes.Clear();
+        commands.Clear();
+        cameras.Clear();
+        lights.Clear();
+        if (EngineLoop.CurrentOrNull is not { } loop)
+            return;
+        var world = loop.RenderWorld;
+        AmbientLight = world.AmbientLight * world.AmbientIntensity;
+        foreach (var light in world.Lights)
+        {
+            if (light.IsAlive && light.isActiveAndEnabled)
+                lights.Add(light);
+        }
+        foreach (var renderer in world.Renderers)
+            renderer.isVisible = false;
+        foreach (var camera in world.Cameras)
+        {
+            if (camera.IsAlive && camera.isActiveAndEnabled)
+                InsertInDrawOrder(camera);
+        }
+        foreach (var camera in cameras)
+            AddPass(camera, world.Renderers);
+    }
+
+    private void InsertInDrawOrder(Camera camera)
+    {
+        int index = cameras.Count;
+        while (index > 0 && DrawsAfter(cameras[index - 1], camera))
+            index--;
+        cameras.Insert(index, camera);
+    }
+
+    private static bool DrawsAfter(Camera a, Camera b)
+    {
+        bool aToTexture = a.targetTexture is not null, bToTexture = b.targetTexture is not null;
+        if (aToTexture != bToTexture)
+            return bToTexture;
+        return a.depth > b.depth;
+    }
+
+    private void AddPass(Camera camera, List<Renderer> renderers)
+    {
+        var view = camera.worldToCameraMatrix;
+        var projection = camera.projectionMatrix;
+        Span<Plane> planes = stackalloc Plane[6];
+        GeometryUtility.CalculateFrustumPlanes(projection * view, planes);
+        int first = commands.Count;
+        var eye = camera.transform.position;
+        var forward = camera.transform.forward;
+        foreach (var renderer in renderers)
+        {
+            if (!renderer.IsAlive || !renderer.isActiveAndEnabled || (camera.cullingMask & (1 << renderer.gameObject.layer)) == 0)
+                continue;
+            if (renderer.DrawnMesh is not { vertexCount: > 0 } mesh)
+                continue;
+            var model = renderer.transform.localToWorldMatrix;
+            var bounds = Renderer.TransformBounds(mesh.bounds, model);
+            if (!GeometryUtility.TestPlanesAABB(planes, bounds))
+                continue;
+            renderer.isVisible = true;
+            var material = renderer.MaterialList.Count > 0 && renderer.MaterialList[0] is { IsAlive: true } first0 ? first0 : fallbackMaterial;
+            float depth = Vector3.Dot(bounds.center - eye, forward);
+            commands.Add(new MeshDrawCommand(mesh, material, model, renderer, material.IsTransparent, depth));
+        }
+        commands.Sort(first, commands.Count - first, order);
+        passes.Add(new CameraPass(camera, view, projection, camera.pixelRect, camera.clearFlags, camera.backgroundColor,
+            camera.targetTexture, first, commands.Count - first));
+    }
+
+    /// <summary>Opaque before transparent; opaque grouped by queue, order, material and mesh; transparent far to near.</summary>
+    private sealed class CommandOrder : IComparer<MeshDrawCommand>
+    {
+        public int Compare(MeshDrawCommand a, MeshDrawCommand b)
+        {
+            int c = a.Transparent.CompareTo(b.Transparent);
+            if (c != 0)
+                return c;
+            c = a.Material.renderQueue.CompareTo(b.Material.renderQueue);
+            if (c != 0)
+                return c;
+            c = a.Renderer.sortingLayerID.CompareTo(b.Renderer.sortingLayerID);
+            if (c != 0)
+                return c;
+            c = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
+            if (c != 0)
+                return c;
+            if (a.Transparent)
+            {
+                c = b.Depth.CompareTo(a.Depth);
+                if (c != 0)
+                    return c;
+            }
+            else
+            {
+                c = a.Material.GetInstanceID().CompareTo(b.Material.GetInstanceID());
+                if (c != 0)
+                    return c;
+                c = a.Mesh.GetInstanceID().CompareTo(b.Mesh.GetInstanceID());
+                if (c != 0)
+                    return c;
+            }
+            return a.Renderer.GetInstanceID().CompareTo(b.Renderer.GetInstanceID());
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using Engine;
+using Engine.Raylib;
+
+namespace Engine.Raylib.Tests;
+
+/// <summary>Draws 3D scenes in a window and reads the saved screenshots back.</summary>
+public sealed class SceneScreenshotTests : IDisposable
+{
+    private static readonly string screenshots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    private readonly RaylibBackend backend;
+    private readonly EngineLoop loop;
+
+    public SceneScreenshotTests()
+    {
+        Directory.CreateDirectory(screenshots);
+        backend = new RaylibBackend();
+        loop = new EngineLoop(backend);
+    }
+
+    public void Dispose() => backend.Dispose();
+
+    [WindowFact]
+    public void A_lit_scene_shows_its_shapes_lit_from_the_light_side()
+    {
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        camera.transform.SetPositionAndRotation(new Vector3(0, 3, -8), Quaternion.Euler(15, 0, 0));
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = new Color(0.05f, 0.05f, 0.15f, 1f);
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.transform.rotation = Quaternion.Euler(50, -30, 0);
+        Shape(PrimitiveType.Plane, Vector3.zero, Vector3.one, new Color(0.3f, 0.6f, 0.3f, 1f));
+        var cube = Shape(PrimitiveType.Cube, new Vector3(-1.5f, 0.5f, 0), Vector3.one, new Color(0.9f, 0.2f, 0.2f, 1f));
+        cube.transform.rotation = Quaternion.Euler(0, 30, 0);
+        Shape(PrimitiveType.Sphere, new Vector3(1.5f, 0.75f, 0), Vector3.one * 1.5f, new Color(0.2f, 0.4f, 0.9f, 1f));
+
+        using var shot = Capture("scene_lit.png");
+
+        var sphereCenter = camera.WorldToScreenPoint(new Vector3(1.5f, 0.75f, 0));
+        var (r, g, b) = shot.Rgb((int)sphereCenter.x, 720 - (int)sphereCenter.y);
+        Assert.True(b > r && b > g && b > 60, $"sphere centre is {(r, g, b)}");
+        var cubeCenter = camera.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, 0));
+        var cubeColor = shot.Rgb((int)cubeCenter.x, 720 - (int)cubeCenter.y);
+        Assert.True(cubeColor.r > cubeColor.g + 40, $"cube centre is {cubeColor}");
+        Assert.Equal((13, 13, 38), shot.Rgb(640, 5));   // sky: the background colour
+    }
+
+    private GameObject Shape(PrimitiveType type, Vector3 position, Vector3 scale, Color color)
+    {
+        var shape = new GameObject(type.ToString());
+        shape.transform.position = position;
+        shape.transform.localScale = scale;
+        shape.AddComponent<MeshFilter>().sharedMesh = Mesh.CreatePrimitive(type);
+        shape.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = color };
+        return shape;
+    }
+
+    private Screenshot Capture(string fileName)
+    {
+        string path = Path.Combine(screenshots, fileName);
+        File.Delete(path);
+        loop.Step(1f / 60);
+        backend.RequestScreenshot(path);
+        loop.Step(1f / 60);
+        return Screenshot.Load(path);
+    }
+}

@@ -1,0 +1,81 @@
+namespace Engine.Tests.Rendering;
+
+public sealed class MeshTests
+{
+    [Theory]
+    [InlineData(PrimitiveType.Cube, 1f, 1f, 1f, 24)]
+    [InlineData(PrimitiveType.Sphere, 1f, 1f, 1f, 425)]
+    [InlineData(PrimitiveType.Capsule, 1f, 2f, 1f, 450)]
+    [InlineData(PrimitiveType.Cylinder, 1f, 2f, 1f, 102)]
+    [InlineData(PrimitiveType.Plane, 10f, 0f, 10f, 121)]
+    [InlineData(PrimitiveType.Quad, 1f, 1f, 0f, 4)]
+    public void Primitives_have_the_sizes_engine_users_know(PrimitiveType type, float x, float y, float z, int vertexCount)
+    {
+        var mesh = Mesh.CreatePrimitive(type);
+
+        Assert.Equal(new Vector3(x, y, z), mesh.bounds.size);
+        Assert.Equal(Vector3.zero, mesh.bounds.center);
+        Assert.Equal(vertexCount, mesh.vertexCount);
+        Assert.Equal(mesh.vertexCount, mesh.normals.Length);
+        Assert.Equal(mesh.vertexCount, mesh.uv.Length);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube)]
+    [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Capsule)]
+    [InlineData(PrimitiveType.Cylinder)]
+    [InlineData(PrimitiveType.Plane)]
+    [InlineData(PrimitiveType.Quad)]
+    public void Every_triangle_winds_clockwise_towards_its_normals_and_faces_outwards(PrimitiveType type)
+    {
+        var mesh = Mesh.CreatePrimitive(type);
+        var v = mesh.vertices;
+        var n = mesh.normals;
+        var t = mesh.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            if (face.sqrMagnitude < 1e-12f)
+                continue;   // the poles of a sphere have degenerate slivers
+            var normal = n[t[i]] + n[t[i + 1]] + n[t[i + 2]];
+            Assert.True(Vector3.Dot(face, normal) > 0, $"triangle {i / 3} of {type} winds against its normals");
+            var centroid = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
+            if (type is not (PrimitiveType.Plane or PrimitiveType.Quad))
+                Assert.True(Vector3.Dot(normal, centroid) > 0, $"triangle {i / 3} of {type} faces inwards");
+        }
+    }
+
+    [Fact]
+    public void The_quad_faces_minus_z_and_the_plane_faces_up()
+    {
+        Assert.All(Mesh.CreatePrimitive(PrimitiveType.Quad).normals, normal => Assert.Equal(Vector3.back, normal));
+        Assert.All(Mesh.CreatePrimitive(PrimitiveType.Plane).normals, normal => Assert.Equal(Vector3.up, normal));
+    }
+
+    [Fact]
+    public void Recalculated_normals_and_bounds_follow_the_vertices()
+    {
+        var mesh = new Mesh
+        {
+            vertices = [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)],
+            triangles = [0, 1, 2],
+        };
+        mesh.RecalculateNormals();
+
+        Assert.Equal(Vector3.back, mesh.normals[0]);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0), mesh.bounds.center);
+    }
+
+    [Fact]
+    public void Bad_triangles_and_per_vertex_arrays_are_refused()
+    {
+        var mesh = new Mesh { vertices = [Vector3.zero, Vector3.one] };
+
+        Assert.Throws<ArgumentException>(() => mesh.triangles = [0, 1]);
+        Assert.Throws<ArgumentException>(() => mesh.triangles = [0, 1, 2]);
+        Assert.Throws<ArgumentException>(() => mesh.normals = [Vector3.up]);
+        mesh.vertices[0] = Vector3.one;   // a copy: the mesh keeps its own
+        Assert.Equal(Vector3.zero, mesh.vertices[0]);
+    }
+}
