@@ -7,8 +7,8 @@ namespace Shell;
 /// resource build and by debug-mode loading from the source tree.
 /// </summary>
 /// <remarks>
-/// <c>lua/**.lua</c> goes into "primitive" as text assets <c>Assets/AssetBundleRes/primitive/&lt;path&gt;.bytes</c>
-/// (Game/Rules.lua becomes primitive/Game/Rules.lua.bytes, short name "Rules.lua"); art/, gamePrefab/ and sound/
+/// <c>lua/&lt;path&gt;.lua</c> goes into "primitive" as the text asset <c>Assets/AssetBundleRes/primitive/&lt;path&gt;.bytes</c>,
+/// the name the device's script loader asks for (Game/Rules.lua becomes primitive/Game/Rules.bytes, short name "Rules"); art/, gamePrefab/ and sound/
 /// go into "art", "gameprefab" and "sound", and any other top folder into the bundle of its lower-case name, with
 /// the asset path <c>Assets/AssetBundleRes/&lt;folder&gt;/&lt;path&gt;</c> in the source spelling.
 /// </remarks>
@@ -125,7 +125,7 @@ public static class BundleLayout
         {
             if (!path.EndsWith(".lua", StringComparison.Ordinal))
                 return null;
-            return new SourceAsset(LuaBundle, $"{SourceRoot}/{LuaBundle}/{path}.bytes", AssetKind.Text, file);
+            return new SourceAsset(LuaBundle, $"{SourceRoot}/{LuaBundle}/{path[..^".lua".Length]}.bytes", AssetKind.Text, file);
         }
         if (AssetCodec.KindOfSourceFile(path) is not { } kind)
             return null;
