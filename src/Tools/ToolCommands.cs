@@ -80,7 +80,7 @@ internal static class ToolCommands
         output.WriteLine($"build-resources: {report.TreeDirectory}: {report.Written.Count} written, {report.Unchanged.Count} unchanged, {report.Removed.Count} removed");
         output.WriteLine($"  list {report.FileListPath}" + (options.Sign is null ? "" : $", signed in {report.SignaturePath}"));
         if (report.Skipped.Count > 0)
-            output.WriteLine($"  skipped {report.Skipped.Count} source files no bundle takes (no asset kind, or outside a folder): {string.Join(", ", report.Skipped)}");
+            output.WriteLine($"  skipped {report.Skipped.Count} source files no bundle takes (no asset kind, dot-named, or outside a folder): {string.Join(", ", report.Skipped)}");
         if (report.PackagePath is { } package)
             output.WriteLine($"  package {package}");
         return 0;

@@ -109,7 +109,7 @@ public sealed class ToolCommandsTests
         var (code, output, _) = await Run(["build-resources", "--game-dir", game.GameDir]);
 
         Assert.Equal(0, code);
-        Assert.Contains("skipped 4 source files no bundle takes (no asset kind, or outside a folder): art/hero.png.meta, lua/notes.txt, lua/old.luac, readme.txt", output);
+        Assert.Contains("skipped 4 source files no bundle takes (no asset kind, dot-named, or outside a folder): art/hero.png.meta, lua/notes.txt, lua/old.luac, readme.txt", output);
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public static class BundleLayout
 
     /// <summary>
     /// Every asset of the game folder's sources, sorted by bundle then asset path (ordinal); the source files left
-    /// out (no asset kind, a non-Lua file under lua/, a file outside any folder) go to <paramref name="skipped"/> as
+    /// out (no asset kind, a non-Lua file under lua/, a file outside any folder, a dot-named file or folder) go to <paramref name="skipped"/> as
     /// paths relative to <see cref="SourceRoot"/>. A file outside any folder also logs a warning.
     /// </summary>
     public static IReadOnlyList<SourceAsset> Scan(string gameDir, ICollection<string> skipped)
@@ -54,6 +54,11 @@ public static class BundleLayout
         foreach (string file in Directory.EnumerateFiles(sourceDir, "*", allFiles).Order(StringComparer.Ordinal))
         {
             string relative = Path.GetRelativePath(sourceDir, file).Replace('\\', '/');
+            if (IsDotNamed(relative))
+            {
+                skipped.Add(relative);
+                continue;
+            }
             int slash = relative.IndexOf('/');
             if (slash < 0)
             {
@@ -102,6 +107,12 @@ public static class BundleLayout
         }
         return dependencies.ToDictionary(pair => pair.Key, pair => pair.Value.ToArray(), StringComparer.Ordinal);
     }
+
+    /// <summary>
+    /// True for a file named with a leading "." or inside a folder so named (editor and version-control files):
+    /// no bundle takes it, since a resource server hands none of them out.
+    /// </summary>
+    public static bool IsDotNamed(string relativePath) => relativePath.Split('/').Any(piece => piece.StartsWith('.'));
 
     /// <summary>The bundle of a top folder of the sources.</summary>
     public static string BundleOfFolder(string folder) => folder == LuaFolder ? LuaBundle : folder.ToLowerInvariant();

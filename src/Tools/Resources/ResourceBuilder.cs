@@ -34,6 +34,7 @@ public static class ResourceBuilder
         var removed = new List<string>();
         void Record(string name, bool changed) => (changed ? written : unchanged).Add(name);
 
+        SourceLinkCheck.Check(sourceDir);
         var skipped = new List<string>();
         // Every step runs before the tree is touched, so a build that fails leaves the last good tree as it was.
         List<TreeFile> files = [.. LuaSourceStep.Collect(sourceDir), .. BundleStep.Collect(gameDir, skipped)];
@@ -50,6 +51,7 @@ public static class ResourceBuilder
         }
 
         Directory.CreateDirectory(treeDir);
+        RemoveLinks(treeDir, treeDir, removed);
         foreach (var file in files)
             Record(file.Name, WriteIfChanged(Path.Combine(treeDir, file.Name), file.Content));
 
@@ -99,6 +101,23 @@ public static class ResourceBuilder
         }
         removed.Sort(StringComparer.Ordinal);
         RemoveEmptyFolders(treeDir);
+    }
+
+    // The build makes no links; writing or deleting through one would change files outside the tree.
+    private static void RemoveLinks(string treeDir, string dir, List<string> removed)
+    {
+        foreach (var entry in new DirectoryInfo(dir).EnumerateFileSystemInfos("*", new EnumerationOptions { AttributesToSkip = 0 }))
+        {
+            if (entry.LinkTarget is not null)
+            {
+                entry.Delete();
+                removed.Add(Path.GetRelativePath(treeDir, entry.FullName).Replace('\\', '/'));
+            }
+            else if (entry is DirectoryInfo)
+            {
+                RemoveLinks(treeDir, entry.FullName, removed);
+            }
+        }
     }
 
     private static void RemoveEmptyFolders(string dir)
