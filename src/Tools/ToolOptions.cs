@@ -23,8 +23,6 @@ internal sealed record ToolOptions
 
     public bool Lines { get; init; }
 
-    public bool Help { get; init; }
-
     /// <summary>Parses the options after the command name; <paramref name="allowed"/> names the ones this command takes.</summary>
     /// <returns>The options, or null with a message for the user.</returns>
     public static ToolOptions? Parse(IReadOnlyList<string> args, IReadOnlySet<string> allowed, out string error)
@@ -39,11 +37,6 @@ internal sealed record ToolOptions
                 if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     return args[++i];
                 return null;
-            }
-            if (arg is "--help" or "-h")
-            {
-                options = options with { Help = true };
-                continue;
             }
             if (!allowed.Contains(arg))
                 return Fail(out error, $"unknown option {arg}");

@@ -33,6 +33,38 @@ public sealed class ToolCommandsTests
         Assert.Contains("usage: lantern_hop_tools", error);
     }
 
+    [Theory]
+    [InlineData("--help", "COMMAND [options]")]
+    [InlineData("-h", "COMMAND [options]")]
+    [InlineData("build-resources --help", "build-resources [--game-dir DIR]")]
+    [InlineData("build-resources --bogus -h", "build-resources [--game-dir DIR]")]   // help wins over a bad option
+    [InlineData("serve-resources --help", "serve-resources [--game-dir DIR]")]
+    [InlineData("game-server --port x --help", "game-server [--port 9000]")]
+    [InlineData("make-signing-key --help", "make-signing-key --out KEYFILE")]
+    public async Task Help_prints_the_usage_of_the_tool_or_of_the_command_and_exits_0(string commandLine, string usageLine)
+    {
+        var (code, output, error) = await Run(commandLine.Split(' '));
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("usage: lantern_hop_tools " + usageLine, output);
+        Assert.Empty(error);
+    }
+
+    [Fact]
+    public async Task Help_runs_nothing()
+    {
+        using var game = TempGameFolder.WithSampleSources();
+        string keyFile = Path.Combine(game.Root, "k.signing-key.pem");
+
+        var (built, _, _) = await Run(["build-resources", "--game-dir", game.GameDir, "--help"]);
+        var (made, _, _) = await Run(["make-signing-key", "--out", keyFile, "--help"]);
+
+        Assert.Equal(0, built);
+        Assert.Equal(0, made);
+        Assert.False(Directory.Exists(game.TreeDir));
+        Assert.False(File.Exists(keyFile));
+    }
+
     [Fact]
     public async Task Signature_from_a_made_key_verifies_with_the_printed_public_key_until_the_list_changes()
     {
