@@ -26,10 +26,12 @@ internal static class ToolCommands
             Ctrl+C; --echo sends every message back unchanged instead, and --lines (with --echo
             only) cuts messages at LF instead of length headers
             """, ["--port", "--host", "--echo", "--lines"])),
-        ("make-signing-key", new("--out KEYFILE", """
+        ("make-signing-key", new("--out KEYFILE [--settings FILE]", """
             write a new private key to KEYFILE (e.g. lantern_hop.signing-key.pem, which git
-            ignores; never commit it) and print its public key for the game's build settings
-            """, ["--out"])),
+            ignores; never commit it), put its public key into the build settings FILE as
+            "ResourcePublicKey", keeping the other members (default: game/build_settings.json
+            of the source tree), and print the public key
+            """, ["--out", "--settings"])),
     ];
 
     private const string UsageHead = "usage: lantern_hop_tools COMMAND [options]";
@@ -157,20 +159,33 @@ internal static class ToolCommands
             return BadUsage(error, "make-signing-key: --out KEYFILE is required", CommandUsage("make-signing-key"));
         if (File.Exists(keyFile))
             return Failed(error, $"make-signing-key: {keyFile} exists already; not overwriting a key");
+        string? settingsFile = options.Settings ?? DefaultSettingsFile();
+        if (settingsFile is null)
+            return Failed(error, "make-signing-key: no game/ folder above the executable; pass --settings");
         var (privateKeyPem, publicKeyPem) = ResourceSignature.CreateKeyPair();
         try
         {
-            using var stream = new FileStream(keyFile, OwnerOnlyNewFile());
-            stream.Write(Encoding.ASCII.GetBytes(privateKeyPem + "\n"));
+            // Read first: settings that cannot take the key must not leave a key behind that nothing trusts.
+            var settings = BuildSettingsFile.Read(settingsFile);
+            bool replacing = settings.ContainsKey(BuildSettingsFile.PublicKeyMember);
+            using (var stream = new FileStream(keyFile, OwnerOnlyNewFile()))
+                stream.Write(Encoding.ASCII.GetBytes(privateKeyPem + "\n"));
+            settings[BuildSettingsFile.PublicKeyMember] = publicKeyPem;
+            BuildSettingsFile.Write(settingsFile, settings);
+            error.WriteLine($"make-signing-key: private key written to {keyFile}; keep it out of the repository.");
+            error.WriteLine($"make-signing-key: public key written to {settingsFile} as \"{BuildSettingsFile.PublicKeyMember}\""
+                + (replacing ? ", replacing the earlier key: lists signed with that one no longer verify." : "."));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return Failed(error, $"make-signing-key: {e.Message}");
         }
-        error.WriteLine($"make-signing-key: private key written to {keyFile}; keep it out of the repository. Public key:");
         output.WriteLine(publicKeyPem);
         return 0;
     }
+
+    private static string? DefaultSettingsFile() =>
+        SourceTree.FindGameDir() is { } gameDir ? Path.Combine(gameDir, BuildSettingsFile.FileName) : null;
 
     private static FileStreamOptions OwnerOnlyNewFile()
     {

@@ -19,6 +19,8 @@ internal sealed record ToolOptions
 
     public string? Out { get; init; }
 
+    public string? Settings { get; init; }
+
     public bool Echo { get; init; }
 
     public bool Lines { get; init; }
@@ -75,6 +77,11 @@ internal sealed record ToolOptions
                     if (Value() is not { } file)
                         return Fail(out error, "--out needs a file name");
                     options = options with { Out = file };
+                    break;
+                case "--settings":
+                    if (Value() is not { } settingsFile)
+                        return Fail(out error, "--settings needs a file name");
+                    options = options with { Settings = settingsFile };
                     break;
             }
         }
