@@ -11,12 +11,12 @@ internal static class ToolCommands
 {
     private static readonly (string name, ToolCommand command)[] commands =
     [
-        ("build-resources", new("[--game-dir DIR] [--android] [--sign KEYFILE]", """
+        ("build-resources", new("[--game-dir DIR] [--sign KEYFILE]", """
             lay out <game-dir>/Assets/StreamingAssets from Assets/AssetBundleRes: the bundles,
-            their manifest bundle StreamingAssets, the loose lua/ folder and files.txt;
-            --android also packs <game-dir>/Build/lantern_hop.apk,
-            --sign KEYFILE writes files.txt.sig with the private key in KEYFILE
-            """, ["--game-dir", "--android", "--sign"])),
+            their manifest bundle StreamingAssets, the loose lua/ folder and files.txt, and the
+            simulated packages: <game-dir>/Assets/Raw/ (iOS) and <game-dir>/Build/lantern_hop.apk
+            (Android); --sign KEYFILE writes files.txt.sig with the private key in KEYFILE
+            """, ["--game-dir", "--sign"])),
         ("serve-resources", new("[--game-dir DIR] [--port 8080] [--host 127.0.0.1]", """
             serve that tree under /WindowsStreamingAssets/, /LinuxStreamingAssets/,
             /AndroidStreamingAssets/ and /IOSStreamingAssets/ until Ctrl+C
@@ -75,7 +75,7 @@ internal static class ToolCommands
         BuildReport report;
         try
         {
-            report = ResourceBuilder.Build(gameDir, options.Android, options.Sign);
+            report = ResourceBuilder.Build(gameDir, android: true, options.Sign);
         }
         catch (Exception e) when (e is ResourceBuildException or IOException or UnauthorizedAccessException)
         {
@@ -85,8 +85,7 @@ internal static class ToolCommands
         output.WriteLine($"  list {report.FileListPath}" + (options.Sign is null ? "" : $", signed in {report.SignaturePath}"));
         if (report.Skipped.Count > 0)
             output.WriteLine($"  skipped {report.Skipped.Count} source files no bundle takes (no asset kind, dot-named, or outside a folder): {string.Join(", ", report.Skipped)}");
-        if (report.PackagePath is { } package)
-            output.WriteLine($"  package {package}");
+        output.WriteLine($"  packages {report.IosContentDirectory} (iOS), {report.PackagePath} (Android)");
         return 0;
     }
 

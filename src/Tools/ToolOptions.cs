@@ -8,8 +8,6 @@ internal sealed record ToolOptions
 {
     public string? GameDir { get; init; }
 
-    public bool Android { get; init; }
-
     public string? Sign { get; init; }
 
     /// <summary>Null for the command's own default.</summary>
@@ -44,9 +42,6 @@ internal sealed record ToolOptions
                 return Fail(out error, $"unknown option {arg}");
             switch (arg)
             {
-                case "--android":
-                    options = options with { Android = true };
-                    break;
                 case "--echo":
                     options = options with { Echo = true };
                     break;
