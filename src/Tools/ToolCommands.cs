@@ -44,7 +44,7 @@ internal static class ToolCommands
         + string.Concat(commands.Select(entry => $"  {entry.name,-18}{entry.command.Arguments}\n" + Indent(entry.command.Description, 20)))
         + GameDirNote + " Every command takes --help.";
 
-        public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length == 0)
             return BadUsage(error, "no command given", Usage);
