@@ -112,8 +112,8 @@ public sealed class CorvidManager : ScriptBehaviour
             string file = Path.Combine(AppConfig.LuaAssetsDir, relative);
             return File.Exists(file) ? File.ReadAllBytes(file) : null;
         }
-        // The resource build keeps the source name inside the asset name: lua/a/b.lua is primitive/a/b.lua.bytes.
-        filepath = LuaAssetPrefix + relative + ".bytes";
+        // The resource build names a script's asset after its source with ".bytes" for ".lua": lua/a/b.lua is primitive/a/b.bytes.
+        filepath = LuaAssetPrefix + relative.Replace(".lua", ".bytes", StringComparison.Ordinal);
         return LoadLuaAsset(filepath)?.bytes;
     }
 

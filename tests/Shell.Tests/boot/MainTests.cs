@@ -95,6 +95,23 @@ public sealed class MainTests : IDisposable
         Assert.True(File.Exists(scope.PersistentDir + "/lantern_hop/lua/StartUp.lua"));
     }
 
+    [Fact]
+    public void IOS_boot_extracts_the_copy_that_build_resources_lays_out_below_the_data_path()
+    {
+        BuildResources();
+        Application.platform = RuntimePlatform.IPhonePlayer;
+        Application.dataPath = scope.GameDir + "/Assets";
+        BootScene.BuildLoadingView();
+        BuildBootObject();
+
+        StepUntilPlaying();
+
+        Assert.Empty(scope.Lines(LogType.Error));
+        Assert.Equal(StateLines, StateLinesLogged());
+        Assert.Equal(File.ReadAllText(scope.GameDir + "/Assets/Raw/files.txt"), File.ReadAllText(scope.PersistentDir + "/lantern_hop/files.txt"));
+        Assert.True(File.Exists(scope.PersistentDir + "/lantern_hop/lua/StartUp.lua"));
+    }
+
     [Theory]
     [InlineData(false, "Main UpdateResourceFromNet OK!!!")]
     [InlineData(true, "有1个资源文件下载失败!")]

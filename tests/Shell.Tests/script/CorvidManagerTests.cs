@@ -51,15 +51,19 @@ public sealed class CorvidManagerTests : IDisposable
         Assert.NotNull(CorvidManager.CustomLoader(ref view));
         Assert.NotNull(CorvidManager.CustomLoader(ref dotted));
         Assert.Null(CorvidManager.CustomLoader(ref loose));
-        Assert.Equal("Assets/AssetBundleRes/primitive/ui/login/LoginView.lua.bytes", view);
-        Assert.Equal("Assets/AssetBundleRes/primitive/a/lua.lua.bytes", dotted);
-        Assert.Equal("Assets/AssetBundleRes/primitive/Loose.lua.bytes", loose);
+        Assert.Equal("Assets/AssetBundleRes/primitive/ui/login/LoginView.bytes", view);
+        Assert.Equal("Assets/AssetBundleRes/primitive/a/lua.bytes", dotted);
+        Assert.Equal("Assets/AssetBundleRes/primitive/Loose.bytes", loose);
 
         CorvidManager.Instance!.LoadScript("ui.login.LoginView");
 
-        // Lua keeps the end of a long chunk name and puts "..." in front.
         Assert.Contains(scope.Lines(LogType.Error), l =>
-            l.StartsWith("corvid exception : ...") && l.Contains("/primitive/ui/login/LoginView.lua.bytes:2: no view yet"));
+            l.StartsWith("corvid exception : Assets/AssetBundleRes/primitive/ui/login/LoginView.bytes:2: no view yet"));
+
+        var behaviour = new GameObject("dotted").AddComponent<LuaBehaviour>();
+        behaviour.scriptName = "a.lua";
+        scope.Loop.Step(0.005f);
+        Assert.Equal("Assets/AssetBundleRes/primitive/a/lua.bytes", behaviour.scriptName);
     }
 
     [Theory]
