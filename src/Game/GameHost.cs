@@ -23,6 +23,8 @@ internal sealed class GameHost(GameOptions options)
             return 1;
         }
         ConfigurePlatform(gameDir);
+        // From here on a signal only ends the frame loop, so whatever has started gets its shutdown.
+        using var signals = new QuitSignals();
 
         IRenderBackend backend;
         try
@@ -47,7 +49,6 @@ internal sealed class GameHost(GameOptions options)
             return 1;
         }
 
-        using var signals = new QuitSignals();
         var end = RunFrames(loop, backend, signals);
         int exitCode = ExitCodeOf(end);
         loop.Shutdown();
@@ -83,8 +84,9 @@ internal sealed class GameHost(GameOptions options)
             Debug.LogWarning($"lantern_hop: quit before the boot reached Playing; {where}");
             return 0;
         }
-        Debug.LogError($"lantern_hop: the run ended before the boot reached Playing; {where}");
-        Console.Error.WriteLine($"lantern_hop: the boot did not reach Playing within the run; {where}");
+        string failure = $"lantern_hop: the run ended before the boot reached Playing; {where}";
+        Debug.LogError(failure);
+        Console.Error.WriteLine(failure);
         return 3;
     }
 

@@ -63,15 +63,29 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public void A_run_whose_boot_is_stuck_when_its_frames_are_up_names_the_state_and_exits_3()
     {
-        // Scripts that never end the login phase hold the boot in StartLogin.
-        File.WriteAllText(Path.Combine(gameDir, "Assets", "AssetBundleRes", "lua", "StartUp.lua"),
-            "StartUp = {}\nfunction StartUp.Main() end\nfunction StartUp.ShutDown() end\nreturn StartUp\n");
+        HoldTheBootInStartLogin();
 
         var (exitCode, output) = GameProcess.Run("--headless", "--frames", "120", "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
 
         Assert.Equal(3, exitCode);
-        Assert.Contains("lantern_hop: the run ended before the boot reached Playing; it stopped in StartLogin", output);
-        Assert.Contains("lantern_hop: the boot did not reach Playing within the run; it stopped in StartLogin", output);
+        // Once in the log on standard output, once on standard error.
+        string failure = "lantern_hop: the run ended before the boot reached Playing; it stopped in StartLogin";
+        Assert.Equal(2, output.Split('\n').Count(line => line.EndsWith(failure, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_quit_before_the_boot_reached_Playing_names_the_state_and_stays_a_clean_exit()
+    {
+        Assert.False(OperatingSystem.IsWindows(), "signals are sent with kill(2)");
+        HoldTheBootInStartLogin();
+        using var game = GameProcess.Start("--headless", "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
+        Assert.True(game.WaitForLine("new_state : StartLogin"), "the boot never reached StartLogin");
+
+        Assert.Equal(0, kill(game.Id, 15));
+        var (exitCode, output) = game.WaitForExit();
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains("lantern_hop: quit before the boot reached Playing; it stopped in StartLogin", output);
     }
 
     [Fact]
@@ -85,6 +99,11 @@ public sealed class RunEndTests : IDisposable
         Assert.Equal(1, exitCode);
         Assert.Contains($"{scene}, line 2: invalid UTF-8 at byte 13 of the line", output);
     }
+
+    /// <summary>Scripts that never end the login phase.</summary>
+    private void HoldTheBootInStartLogin() =>
+        File.WriteAllText(Path.Combine(gameDir, "Assets", "AssetBundleRes", "lua", "StartUp.lua"),
+            "StartUp = {}\nfunction StartUp.Main() end\nfunction StartUp.ShutDown() end\nreturn StartUp\n");
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
