@@ -23,6 +23,8 @@ internal sealed class GameHost(GameOptions options)
             return 1;
         }
         ConfigurePlatform(gameDir);
+        // From here on a signal only ends the frame loop, so whatever has started gets its shutdown.
+        using var signals = new QuitSignals();
 
         IRenderBackend backend;
         try
@@ -47,10 +49,45 @@ internal sealed class GameHost(GameOptions options)
             return 1;
         }
 
-        RunFrames(loop, backend);
+        var end = RunFrames(loop, backend, signals);
+        int exitCode = ExitCodeOf(end);
         loop.Shutdown();
         LogHandler.FinishBeforeQuit(TimeSpan.FromSeconds(5));
-        return 0;
+        return exitCode;
+    }
+
+    /// <summary>Why the frame loop stopped.</summary>
+    private enum RunEnd
+    {
+        /// <summary>A script, the window or a signal asked to quit.</summary>
+        Quit,
+        /// <summary>The --frames or --seconds limit was reached.</summary>
+        Limit,
+        /// <summary>The --exec file could not be read or failed at top level.</summary>
+        ExecFailed,
+    }
+
+    /// <summary>
+    /// 0 for a clean end; 1 when --exec failed; 3 when a --frames or --seconds run ends before the boot reached
+    /// Playing, since a boot stuck in a state is a failure to an automated run. A quit before Playing stays 0.
+    /// </summary>
+    private static int ExitCodeOf(RunEnd end)
+    {
+        if (end == RunEnd.ExecFailed)
+            return 1;
+        var state = Main.Instance?.CurrentState;
+        if (state == Main.State.Playing)
+            return 0;
+        string where = state is { } stopped ? "it stopped in " + stopped : "the start scene has no Main";
+        if (end == RunEnd.Quit)
+        {
+            Debug.LogWarning($"lantern_hop: quit before the boot reached Playing; {where}");
+            return 0;
+        }
+        string failure = $"lantern_hop: the run ended before the boot reached Playing; {where}";
+        Debug.LogError(failure);
+        Console.Error.WriteLine(failure);
+        return 3;
     }
 
     private void ConfigurePlatform(string gameDir)
@@ -68,18 +105,18 @@ internal sealed class GameHost(GameOptions options)
         AppConfig.UpdateMode = options.Update;
     }
 
-    private void RunFrames(EngineLoop loop, IRenderBackend backend)
+    private RunEnd RunFrames(EngineLoop loop, IRenderBackend backend, QuitSignals signals)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
         float lastStep = 1f / 60;
         bool execDone = false;
-        while (!Application.isQuitRequested && !backend.CloseRequested)
+        while (!Application.isQuitRequested && !backend.CloseRequested && !signals.Received)
         {
             if (options.Frames is { } frames && Time.frameCount >= frames)
-                break;
+                return RunEnd.Limit;
             if (options.Seconds is { } seconds && Time.time >= seconds)
-                break;
+                return RunEnd.Limit;
             if (options.Screenshot is { } shot && IsLastFrame(lastStep))
                 ((RaylibBackend)backend).RequestScreenshot(shot);
 
@@ -91,11 +128,13 @@ internal sealed class GameHost(GameOptions options)
             if (!execDone && options.Exec is { } exec && Main.Instance is { CurrentState: Main.State.Playing })
             {
                 execDone = true;
-                RunExec(exec);
+                if (!RunExec(exec))
+                    return RunEnd.ExecFailed;
             }
             if (options.Headless)
                 Pace(clock, now);
         }
+        return RunEnd.Quit;
     }
 
     private bool IsLastFrame(float lastStep)
@@ -107,22 +146,16 @@ internal sealed class GameHost(GameOptions options)
         return false;
     }
 
-    /// <summary>Runs the file in the game's Lua environment; a script error is logged by the manager and the run goes on.</summary>
-    private static void RunExec(string file)
+    /// <summary>Runs the file in the game's Lua environment; false, with the reason on standard error, when it failed.</summary>
+    private static bool RunExec(string file)
     {
+        string error;
         if (CorvidManager.Instance is not { } corvid)
-        {
-            Debug.LogError($"--exec {file}: the boot object has no CorvidManager");
-            return;
-        }
-        try
-        {
-            corvid.LoadOutsideFile(file);
-        }
-        catch (IOException e)
-        {
-            Debug.LogError($"--exec {file}: {e.Message}");
-        }
+            error = "the boot object has no CorvidManager";
+        else if (corvid.TryLoadOutsideFile(file, out error))
+            return true;
+        Console.Error.WriteLine($"lantern_hop: --exec {file} failed: {error}");
+        return false;
     }
 
     /// <summary>Sleeps out the rest of the frame so a headless run keeps the target frame rate.</summary>

@@ -20,6 +20,8 @@ internal sealed record GameOptions
           --update               refresh resources from the web server at start
           --exec FILE            run a Lua file once the boot reaches Playing
           --help                 show this text
+        exit codes: 0 clean quit (Ctrl+C and SIGTERM included), 1 failed start or --exec file,
+          2 bad options, 3 the boot did not reach Playing within --frames or --seconds
         """;
 
     private static readonly Dictionary<string, RuntimePlatform> platforms = new()

@@ -9,52 +9,56 @@ namespace Tools;
 /// <summary>The commands of lantern_hop_tools; exit codes 0 done, 1 failed, 2 bad usage.</summary>
 internal static class ToolCommands
 {
-    public const string Usage = """
-        usage: lantern_hop_tools COMMAND [options]
-          build-resources   [--game-dir DIR] [--android] [--sign KEYFILE]
-                            lay out <game-dir>/Assets/StreamingAssets from Assets/AssetBundleRes: the bundles,
-                            their manifest bundle StreamingAssets, the loose lua/ folder and files.txt;
-                            --android also packs <game-dir>/Build/lantern_hop.apk,
-                            --sign KEYFILE writes files.txt.sig with the private key in KEYFILE
-          serve-resources   [--game-dir DIR] [--port 8080] [--host 127.0.0.1]
-                            serve that tree under /WindowsStreamingAssets/, /LinuxStreamingAssets/,
-                            /AndroidStreamingAssets/ and /IOSStreamingAssets/ until Ctrl+C
-          game-server       [--port 9000] [--host 127.0.0.1] [--echo] [--lines]
-                            serve the game's TCP protocol in length-header frames to many clients at once until
-                            Ctrl+C; --echo sends every message back unchanged instead, and --lines (with --echo
-                            only) cuts messages at LF instead of length headers
-          make-signing-key  --out KEYFILE
-                            write a new private key to KEYFILE (e.g. lantern_hop.signing-key.pem, which git
-                            ignores; never commit it) and print its public key for the game's build settings
-        --game-dir defaults to the game/ folder of the source tree.
-        """;
+    private static readonly (string name, ToolCommand command)[] commands =
+    [
+        ("build-resources", new("[--game-dir DIR] [--sign KEYFILE]", """
+            lay out <game-dir>/Assets/StreamingAssets from Assets/AssetBundleRes: the bundles,
+            their manifest bundle StreamingAssets, the loose lua/ folder and files.txt, and the
+            simulated packages: <game-dir>/Assets/Raw/ (iOS) and <game-dir>/Build/lantern_hop.apk
+            (Android); --sign KEYFILE writes files.txt.sig with the private key in KEYFILE
+            """, ["--game-dir", "--sign"])),
+        ("serve-resources", new("[--game-dir DIR] [--port 8080] [--host 127.0.0.1]", """
+            serve that tree under /WindowsStreamingAssets/, /LinuxStreamingAssets/,
+            /AndroidStreamingAssets/ and /IOSStreamingAssets/ until Ctrl+C
+            """, ["--game-dir", "--port", "--host"])),
+        ("game-server", new("[--port 9000] [--host 127.0.0.1] [--echo] [--lines]", """
+            serve the game's TCP protocol in length-header frames to many clients at once until
+            Ctrl+C; --echo sends every message back unchanged instead, and --lines (with --echo
+            only) cuts messages at LF instead of length headers
+            """, ["--port", "--host", "--echo", "--lines"])),
+        ("make-signing-key", new("--out KEYFILE [--settings FILE]", """
+            write a new private key to KEYFILE (e.g. lantern_hop.signing-key.pem, which git
+            ignores; never commit it), put its public key into the build settings FILE as
+            "ResourcePublicKey", keeping the other members (default: game/build_settings.json
+            of the source tree), and print the public key
+            """, ["--out", "--settings"])),
+    ];
 
-    private static readonly HashSet<string> buildOptions = ["--game-dir", "--android", "--sign"];
-    private static readonly HashSet<string> serveOptions = ["--game-dir", "--port", "--host"];
-    private static readonly HashSet<string> gameServerOptions = ["--port", "--host", "--echo", "--lines"];
-    private static readonly HashSet<string> keyOptions = ["--out"];
+    private const string UsageHead = "usage: lantern_hop_tools COMMAND [options]";
+
+    private const string GameDirNote = "--game-dir defaults to the game/ folder of the source tree.";
+
+    /// <summary>The usage of the tool: every command with its options.</summary>
+    public static string Usage { get; } =
+        UsageHead + "\n"
+        + string.Concat(commands.Select(entry => $"  {entry.name,-18}{entry.command.Arguments}\n" + Indent(entry.command.Description, 20)))
+        + GameDirNote + " Every command takes --help.";
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length == 0)
-            return BadUsage(error, "no command given");
+            return BadUsage(error, "no command given", Usage);
         if (args[0] is "--help" or "-h" or "help")
-            return ShowUsage(output);
-        HashSet<string>? allowed = args[0] switch
-        {
-            "build-resources" => buildOptions,
-            "serve-resources" => serveOptions,
-            "game-server" => gameServerOptions,
-            "make-signing-key" => keyOptions,
-            _ => null,
-        };
-        if (allowed is null)
-            return BadUsage(error, $"unknown command {args[0]}");
-        var options = ToolOptions.Parse(args[1..], allowed, out string message);
+            return ShowUsage(output, Usage);
+        if (commands.FirstOrDefault(entry => entry.name == args[0]).command is not { } command)
+            return BadUsage(error, $"unknown command {args[0]}", Usage);
+        string usage = CommandUsage(args[0]);
+        // Help wins over every other option, so it also shows what a wrong command line should have been.
+        if (args[1..].Any(arg => arg is "--help" or "-h"))
+            return ShowUsage(output, usage);
+        var options = ToolOptions.Parse(args[1..], command.Options, out string message);
         if (options is null)
-            return BadUsage(error, $"{args[0]}: {message}");
-        if (options.Help)
-            return ShowUsage(output);
+            return BadUsage(error, $"{args[0]}: {message}", usage);
         return args[0] switch
         {
             "build-resources" => BuildResources(options, output, error),
@@ -71,7 +75,7 @@ internal static class ToolCommands
         BuildReport report;
         try
         {
-            report = ResourceBuilder.Build(gameDir, options.Android, options.Sign);
+            report = ResourceBuilder.Build(gameDir, android: true, options.Sign);
         }
         catch (Exception e) when (e is ResourceBuildException or IOException or UnauthorizedAccessException)
         {
@@ -80,9 +84,8 @@ internal static class ToolCommands
         output.WriteLine($"build-resources: {report.TreeDirectory}: {report.Written.Count} written, {report.Unchanged.Count} unchanged, {report.Removed.Count} removed");
         output.WriteLine($"  list {report.FileListPath}" + (options.Sign is null ? "" : $", signed in {report.SignaturePath}"));
         if (report.Skipped.Count > 0)
-            output.WriteLine($"  skipped {report.Skipped.Count} source files no bundle takes (no asset kind, or outside a folder): {string.Join(", ", report.Skipped)}");
-        if (report.PackagePath is { } package)
-            output.WriteLine($"  package {package}");
+            output.WriteLine($"  skipped {report.Skipped.Count} source files no bundle takes (no asset kind, dot-named, or outside a folder): {string.Join(", ", report.Skipped)}");
+        output.WriteLine($"  packages {report.IosContentDirectory} (iOS), {report.PackagePath} (Android)");
         return 0;
     }
 
@@ -114,7 +117,7 @@ internal static class ToolCommands
     private static async Task<int> GameServerAsync(ToolOptions options, TextWriter output, TextWriter error)
     {
         if (options.Lines && !options.Echo)
-            return BadUsage(error, "game-server: --lines needs --echo; game messages are binary and ride in length-header frames");
+            return BadUsage(error, "game-server: --lines needs --echo; game messages are binary and ride in length-header frames", CommandUsage("game-server"));
         var settings = new GameServerSettings
         {
             Address = options.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.Host),
@@ -152,23 +155,36 @@ internal static class ToolCommands
     private static int MakeSigningKey(ToolOptions options, TextWriter output, TextWriter error)
     {
         if (options.Out is not { } keyFile)
-            return BadUsage(error, "make-signing-key: --out KEYFILE is required");
+            return BadUsage(error, "make-signing-key: --out KEYFILE is required", CommandUsage("make-signing-key"));
         if (File.Exists(keyFile))
             return Failed(error, $"make-signing-key: {keyFile} exists already; not overwriting a key");
+        string? settingsFile = options.Settings ?? DefaultSettingsFile();
+        if (settingsFile is null)
+            return Failed(error, "make-signing-key: no game/ folder above the executable; pass --settings");
         var (privateKeyPem, publicKeyPem) = ResourceSignature.CreateKeyPair();
         try
         {
-            using var stream = new FileStream(keyFile, OwnerOnlyNewFile());
-            stream.Write(Encoding.ASCII.GetBytes(privateKeyPem + "\n"));
+            // Read first: settings that cannot take the key must not leave a key behind that nothing trusts.
+            var settings = BuildSettingsFile.Read(settingsFile);
+            bool replacing = settings.ContainsKey(BuildSettingsFile.PublicKeyMember);
+            using (var stream = new FileStream(keyFile, OwnerOnlyNewFile()))
+                stream.Write(Encoding.ASCII.GetBytes(privateKeyPem + "\n"));
+            settings[BuildSettingsFile.PublicKeyMember] = publicKeyPem;
+            BuildSettingsFile.Write(settingsFile, settings);
+            error.WriteLine($"make-signing-key: private key written to {keyFile}; keep it out of the repository.");
+            error.WriteLine($"make-signing-key: public key written to {settingsFile} as \"{BuildSettingsFile.PublicKeyMember}\""
+                + (replacing ? ", replacing the earlier key: lists signed with that one no longer verify." : "."));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return Failed(error, $"make-signing-key: {e.Message}");
         }
-        error.WriteLine($"make-signing-key: private key written to {keyFile}; keep it out of the repository. Public key:");
         output.WriteLine(publicKeyPem);
         return 0;
     }
+
+    private static string? DefaultSettingsFile() =>
+        SourceTree.FindGameDir() is { } gameDir ? Path.Combine(gameDir, BuildSettingsFile.FileName) : null;
 
     private static FileStreamOptions OwnerOnlyNewFile()
     {
@@ -186,16 +202,25 @@ internal static class ToolCommands
         return gameDir;
     }
 
-    private static int ShowUsage(TextWriter output)
+    private static string CommandUsage(string name)
     {
-        output.WriteLine(Usage);
+        var command = commands.First(entry => entry.name == name).command;
+        string usage = $"usage: lantern_hop_tools {name} {command.Arguments}\n" + Indent(command.Description, 2);
+        return command.Options.Contains("--game-dir") ? usage + GameDirNote : usage.TrimEnd('\n');
+    }
+
+    private static string Indent(string text, int width) => string.Concat(text.Split('\n').Select(line => new string(' ', width) + line + "\n"));
+
+    private static int ShowUsage(TextWriter output, string usage)
+    {
+        output.WriteLine(usage);
         return 0;
     }
 
-    private static int BadUsage(TextWriter error, string message)
+    private static int BadUsage(TextWriter error, string message, string usage)
     {
         error.WriteLine($"lantern_hop_tools: {message}");
-        error.WriteLine(Usage);
+        error.WriteLine(usage);
         return 2;
     }
 
@@ -204,4 +229,7 @@ internal static class ToolCommands
         error.WriteLine($"lantern_hop_tools: {message}");
         return 1;
     }
+
+    /// <summary>A command's arguments and description for its usage, and the options it takes.</summary>
+    private sealed record ToolCommand(string Arguments, string Description, HashSet<string> Options);
 }

@@ -8,8 +8,6 @@ internal sealed record ToolOptions
 {
     public string? GameDir { get; init; }
 
-    public bool Android { get; init; }
-
     public string? Sign { get; init; }
 
     /// <summary>Null for the command's own default.</summary>
@@ -19,11 +17,11 @@ internal sealed record ToolOptions
 
     public string? Out { get; init; }
 
+    public string? Settings { get; init; }
+
     public bool Echo { get; init; }
 
     public bool Lines { get; init; }
-
-    public bool Help { get; init; }
 
     /// <summary>Parses the options after the command name; <paramref name="allowed"/> names the ones this command takes.</summary>
     /// <returns>The options, or null with a message for the user.</returns>
@@ -40,18 +38,10 @@ internal sealed record ToolOptions
                     return args[++i];
                 return null;
             }
-            if (arg is "--help" or "-h")
-            {
-                options = options with { Help = true };
-                continue;
-            }
             if (!allowed.Contains(arg))
                 return Fail(out error, $"unknown option {arg}");
             switch (arg)
             {
-                case "--android":
-                    options = options with { Android = true };
-                    break;
                 case "--echo":
                     options = options with { Echo = true };
                     break;
@@ -82,6 +72,11 @@ internal sealed record ToolOptions
                     if (Value() is not { } file)
                         return Fail(out error, "--out needs a file name");
                     options = options with { Out = file };
+                    break;
+                case "--settings":
+                    if (Value() is not { } settingsFile)
+                        return Fail(out error, "--settings needs a file name");
+                    options = options with { Settings = settingsFile };
                     break;
             }
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Shell;
 using Tools;
 
@@ -16,11 +15,11 @@ public sealed class HeadlessRunTests : IDisposable
     public async Task A_headless_run_of_a_copy_of_the_game_signs_in_and_walks_every_boot_state_to_the_console_and_the_log_file()
     {
         string gameDir = Path.Combine(root, "game");
-        CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
+        GameFolder.CopyGame(gameDir);
         await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
-        string persistent = PersistentDir("127.0.0.1:" + server.EndPoint.Port);
+        string persistent = GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port);
 
-        var (exitCode, output) = RunGame("--headless", "--frames", "300", "--game-dir", gameDir, "--persistent-dir", persistent);
+        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "300", "--game-dir", gameDir, "--persistent-dir", persistent);
 
         Assert.Equal(0, exitCode);
         // The start scene has every part the boot looks for, and the packaged tree every file its list names.
@@ -38,15 +37,19 @@ public sealed class HeadlessRunTests : IDisposable
     {
         string gameDir = Path.Combine(root, "game");
         string served = Path.Combine(root, "served");
-        CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
-        CopyTree(Path.Combine(SourceRoot(), "game"), served);
+        GameFolder.CopyGame(gameDir);
+        GameFolder.CopyGame(served);
         File.AppendAllText(Path.Combine(served, "Assets", "AssetBundleRes", "lua", "StartUp.lua"), "-- changed on the server\n");
         ResourceBuilder.Build(served, android: false, signingKeyFile: null);
         await using var server = await ResourceServer.StartAsync(ResourceBuilder.TreeDirectory(served));
         File.WriteAllText(Path.Combine(gameDir, "config_lantern_hop.json"),
             $$"""{ "FileServerURL": "{{server.BaseAddress.ToString().TrimEnd('/')}}" }""");
 
-        var (exitCode, output) = RunGame("--headless", "--update", "--frames", "240", "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
+        // The game server lets the boot reach Playing within the run, which a run of the executable must.
+        await using var gameServer = GameServer.Start(new GameServerSettings(), TextWriter.Null);
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--update", "--frames", "240", "--game-dir", gameDir,
+            "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + gameServer.EndPoint.Port));
 
         Assert.Equal(0, exitCode);
         Assert.Contains("更新完成!!", output);
@@ -60,14 +63,14 @@ public sealed class HeadlessRunTests : IDisposable
     public void Without_the_game_server_a_headless_run_plays_offline_once_the_title_screen_has_offered_it()
     {
         string gameDir = Path.Combine(root, "game");
-        CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
+        GameFolder.CopyGame(gameDir);
         var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         closed.Start();
         int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
 
         // The offer's five-second countdown at 60 frames a second, and the boot before it.
-        var (exitCode, output) = RunGame("--headless", "--frames", "900", "--game-dir", gameDir, "--persistent-dir", PersistentDir("127.0.0.1:" + port));
+        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "900", "--game-dir", gameDir, "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + port));
 
         Assert.Equal(0, exitCode);
         Assert.DoesNotContain("Error: ", output);
@@ -80,11 +83,11 @@ public sealed class HeadlessRunTests : IDisposable
     public async Task A_device_run_boots_from_the_manifest_and_the_four_base_bundles()
     {
         string gameDir = Path.Combine(root, "game");
-        CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
+        GameFolder.CopyGame(gameDir);
         ResourceBuilder.Build(gameDir, android: false, signingKeyFile: null);
         await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
 
-        var (exitCode, output) = RunGame("--device", "--headless", "--frames", "300", "--game-dir", gameDir, "--persistent-dir", PersistentDir("127.0.0.1:" + server.EndPoint.Port));
+        var (exitCode, output) = GameProcess.Run("--device", "--headless", "--frames", "300", "--game-dir", gameDir, "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port));
 
         Assert.Equal(0, exitCode);
         string[] loaded = [.. output.Split('\n').Where(l => l.StartsWith("ResourceManager loaded bundle ")).Select(l => l.Split(' ')[3])];
@@ -99,7 +102,7 @@ public sealed class HeadlessRunTests : IDisposable
     public async Task Exec_runs_its_lua_file_in_the_game_environment_once_the_boot_is_playing_and_the_title_screen_is_up()
     {
         string gameDir = Path.Combine(root, "game");
-        CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
+        GameFolder.CopyGame(gameDir);
         string script = Path.Combine(root, "probe.lua");
         File.WriteAllText(script, """
             local Debug = host.Engine.Debug
@@ -111,7 +114,7 @@ public sealed class HeadlessRunTests : IDisposable
 
         await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
 
-        var (exitCode, output) = RunGame("--headless", "--frames", "300", "--exec", script, "--game-dir", gameDir, "--persistent-dir", PersistentDir("127.0.0.1:" + server.EndPoint.Port));
+        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "300", "--exec", script, "--game-dir", gameDir, "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port));
 
         Assert.Equal(0, exitCode);
         int probe = output.IndexOf("exec probe sees function", StringComparison.Ordinal);
@@ -128,56 +131,6 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(output.IndexOf("StartUp ShutDown", StringComparison.Ordinal) > login, output);
     }
 
-    /// <summary>A persistent folder whose stored preferences point the game at <paramref name="gameServer"/>.</summary>
-    private string PersistentDir(string gameServer)
-    {
-        string dir = Directory.CreateDirectory(Path.Combine(root, "persistent")).FullName;
-        File.WriteAllText(Path.Combine(dir, Engine.Prefs.FileName), $$"""{ "strings": { "GameServer": "{{gameServer}}" } }""");
-        return dir;
-    }
-
-    /// <summary>Runs the built game executable as its own process, as a user would.</summary>
-    private static (int exitCode, string output) RunGame(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "lantern_hop.dll"));
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var game = Process.Start(start)!;
-        var errors = game.StandardError.ReadToEndAsync();
-        string output = game.StandardOutput.ReadToEnd();
-        if (!game.WaitForExit(TimeSpan.FromMinutes(2)))
-            game.Kill(entireProcessTree: true);
-        return (game.ExitCode, output + errors.Result);
-    }
-
     private static IEnumerable<string> StateLines(string text) =>
         text.Split('\n').Where(l => l.Contains("new_state : ")).Select(l => l[(l.IndexOf("new_state : ") + 12)..].Trim());
-
-    private static string SourceRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "LanternHop.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("source tree not found");
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string relative = Path.GetRelativePath(from, file);
-            if (relative.StartsWith("StreamingAssets") || relative.StartsWith("config_"))
-                continue;
-            string target = Path.Combine(to, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using System.Text.Json;
 using Shell;
 
 namespace Tools.Tests;
@@ -33,18 +34,58 @@ public sealed class ToolCommandsTests
         Assert.Contains("usage: lantern_hop_tools", error);
     }
 
+    [Theory]
+    [InlineData("--help", "COMMAND [options]")]
+    [InlineData("-h", "COMMAND [options]")]
+    [InlineData("build-resources --help", "build-resources [--game-dir DIR]")]
+    [InlineData("build-resources --bogus -h", "build-resources [--game-dir DIR]")]   // help wins over a bad option
+    [InlineData("serve-resources --help", "serve-resources [--game-dir DIR]")]
+    [InlineData("game-server --port x --help", "game-server [--port 9000]")]
+    [InlineData("make-signing-key --help", "make-signing-key --out KEYFILE")]
+    public async Task Help_prints_the_usage_of_the_tool_or_of_the_command_and_exits_0(string commandLine, string usageLine)
+    {
+        var (code, output, error) = await Run(commandLine.Split(' '));
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("usage: lantern_hop_tools " + usageLine, output);
+        Assert.Empty(error);
+    }
+
     [Fact]
-    public async Task Signature_from_a_made_key_verifies_with_the_printed_public_key_until_the_list_changes()
+    public async Task Help_runs_nothing()
+    {
+        using var game = TempGameFolder.WithSampleSources();
+        string keyFile = Path.Combine(game.Root, "k.signing-key.pem");
+
+        var (built, _, _) = await Run(["build-resources", "--game-dir", game.GameDir, "--help"]);
+        var (made, _, _) = await Run(["make-signing-key", "--out", keyFile, "--help"]);
+
+        Assert.Equal(0, built);
+        Assert.Equal(0, made);
+        Assert.False(Directory.Exists(game.TreeDir));
+        Assert.False(File.Exists(keyFile));
+    }
+
+    [Fact]
+    public async Task Signature_from_a_made_key_verifies_with_the_public_key_it_put_into_the_build_settings_until_the_list_changes()
     {
         using var game = TempGameFolder.WithSampleSources();
         string keyFile = Path.Combine(game.Root, "lantern_hop.signing-key.pem");
+        string settingsFile = Path.Combine(game.GameDir, "build_settings.json");
+        File.WriteAllText(settingsFile, """{ "AllowUnsignedUpdates": false, "Other": { "kept": [1, 2] }, "ResourcePublicKey": null }""");
 
-        var (made, publicKeyPem, _) = await Run(["make-signing-key", "--out", keyFile]);
+        var (made, printedKey, _) = await Run(["make-signing-key", "--out", keyFile, "--settings", settingsFile]);
         var (built, summary, _) = await Run(["build-resources", "--game-dir", game.GameDir, "--sign", keyFile]);
 
         Assert.Equal(0, made);
         Assert.Equal(0, built);
         Assert.Contains("files.txt.sig", summary);
+        using var settings = JsonDocument.Parse(File.ReadAllText(settingsFile));
+        Assert.False(settings.RootElement.GetProperty("AllowUnsignedUpdates").GetBoolean());
+        Assert.Equal("[1,2]", settings.RootElement.GetProperty("Other").GetProperty("kept").GetRawText().Replace(" ", "").Replace("\n", ""));
+        string publicKeyPem = settings.RootElement.GetProperty("ResourcePublicKey").GetString()!;
+        Assert.Equal(printedKey.TrimEnd(), publicKeyPem);
+        Assert.StartsWith("-----BEGIN PUBLIC KEY-----\n", publicKeyPem);
         byte[] list = File.ReadAllBytes(game.TreeFile("files.txt"));
         byte[] signature = File.ReadAllBytes(game.TreeFile("files.txt.sig"));
         Assert.True(ResourceSignature.Verify(list, signature, publicKeyPem));
@@ -59,12 +100,41 @@ public sealed class ToolCommandsTests
         string keyFile = Path.Combine(game.Root, "lantern_hop.signing-key.pem");
         File.WriteAllText(keyFile, "an earlier key");
 
-        var (code, output, error) = await Run(["make-signing-key", "--out", keyFile]);
+        var (code, output, error) = await Run(["make-signing-key", "--out", keyFile, "--settings", Path.Combine(game.GameDir, "build_settings.json")]);
 
         Assert.Equal(1, code);
         Assert.Empty(output);
         Assert.Contains("exists already", error);
         Assert.Equal("an earlier key", File.ReadAllText(keyFile));
+        Assert.False(File.Exists(Path.Combine(game.GameDir, "build_settings.json")));
+    }
+
+    [Theory]
+    [InlineData(null, true)]                       // no settings yet: the file is made
+    [InlineData("{ \"ResourcePublicKey\": \"old\" }", true)]
+    [InlineData("{ \"ResourcePublicKey\": ", false)]
+    [InlineData("[\"not an object\"]", false)]
+    public async Task Make_signing_key_sets_the_key_in_settings_that_hold_an_object_and_leaves_no_key_behind_otherwise(string? before, bool made)
+    {
+        using var game = new TempGameFolder();
+        string keyFile = Path.Combine(game.Root, "lantern_hop.signing-key.pem");
+        string settingsFile = Path.Combine(game.GameDir, "build_settings.json");
+        if (before is not null)
+            File.WriteAllText(settingsFile, before);
+
+        var (code, output, error) = await Run(["make-signing-key", "--out", keyFile, "--settings", settingsFile]);
+
+        Assert.Equal(made ? 0 : 1, code);
+        Assert.Equal(made, File.Exists(keyFile));
+        if (!made)
+        {
+            Assert.Contains(settingsFile, error);
+            Assert.Equal(before, File.ReadAllText(settingsFile));
+            return;
+        }
+        using var settings = JsonDocument.Parse(File.ReadAllText(settingsFile));
+        Assert.Equal(output.TrimEnd(), settings.RootElement.GetProperty("ResourcePublicKey").GetString());
+        Assert.Equal(before is not null, error.Contains("replacing the earlier key"));
     }
 
     [Theory]
@@ -109,7 +179,7 @@ public sealed class ToolCommandsTests
         var (code, output, _) = await Run(["build-resources", "--game-dir", game.GameDir]);
 
         Assert.Equal(0, code);
-        Assert.Contains("skipped 4 source files no bundle takes (no asset kind, or outside a folder): art/hero.png.meta, lua/notes.txt, lua/old.luac, readme.txt", output);
+        Assert.Contains("skipped 4 source files no bundle takes (no asset kind, dot-named, or outside a folder): art/hero.png.meta, lua/notes.txt, lua/old.luac, readme.txt", output);
     }
 
     [Fact]

@@ -1,4 +1,7 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Engine;
 
@@ -35,6 +38,8 @@ internal sealed class SceneReader
     {
         if (utf8.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
             utf8 = utf8[3..];
+        if (!Utf8.IsValid(utf8))
+            throw InvalidUtf8(utf8, sourceName);
         JsonDocument document;
         try
         {
@@ -47,6 +52,17 @@ internal sealed class SceneReader
         }
         using (document)
             return new SceneReader(sourceName, utf8).ReadDocument(document.RootElement);
+    }
+
+    /// <summary>The parser takes bad bytes inside strings and only fails when a string is read, so they are found first.</summary>
+    private static SceneFileException InvalidUtf8(byte[] utf8, string sourceName)
+    {
+        int offset = 0;
+        while (Rune.DecodeFromUtf8(utf8.AsSpan(offset), out _, out int length) == OperationStatus.Done)
+            offset += length;
+        int lineStart = utf8.AsSpan(0, offset).LastIndexOf((byte)'\n') + 1;
+        int line = utf8.AsSpan(0, offset).Count((byte)'\n') + 1;
+        return new SceneFileException(sourceName, "", line, $"invalid UTF-8 at byte {offset - lineStart + 1} of the line");
     }
 
     public SceneFileException Error(string path, string problem) =>

@@ -130,7 +130,7 @@ public sealed class Main : ScriptBehaviour
             Destroy(loadingView.gameObject);
     }
 
-    private void OnExtractProgress(float fraction) => SetLoadingView(0.3f * fraction, "首次解压游戏数据（不消耗流量）");
+    internal void OnExtractProgress(float fraction) => SetLoadingView(0.3f * fraction, "首次解压游戏数据（不消耗流量）");
 
     private void OnExtractDone()
     {
@@ -138,7 +138,7 @@ public sealed class Main : ScriptBehaviour
         JumpToState(State.UpdateResourceFromNet);
     }
 
-    private void OnUpdateProgress(float fraction, string tip) => SetLoadingView(0.3f + 0.5f * fraction, tip);
+    internal void OnUpdateProgress(float fraction, string tip) => SetLoadingView(0.3f + 0.5f * fraction, tip);
 
     /// <summary>A failed update is logged and the boot goes on with the local resources.</summary>
     private void OnUpdateDone(string result)

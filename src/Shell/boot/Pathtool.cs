@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Shell;
 
 /// <summary>General path and file helpers.</summary>
@@ -6,7 +8,7 @@ public static class Pathtool
     /// <summary>
     /// Resolves <paramref name="path2"/> against <paramref name="path1"/> piece by piece: ".." drops
     /// the last piece, "." is skipped. A trailing "/" of path1 counts as an empty last piece, so
-    /// "a/b/" + "../c" gives "a/b/c".
+    /// "a/b/" + "../c" gives "a/b/c". Each piece joins after a "/" unless the text so far ends in one.
     /// </summary>
     public static string CombinePath(string path1, string path2)
     {
@@ -23,8 +25,17 @@ public static class Pathtool
                 pieces.Add(piece);
             }
         }
-        // Pieces never hold a "/", so joining with one is the whole rule.
-        return string.Join('/', pieces);
+        if (pieces.Count == 0)
+            return "";
+        // An empty piece adds only the "/" it stands for, so "a/b/" + "c" gives "a/b/c", not "a/b//c".
+        var joined = new StringBuilder(pieces[0]);
+        foreach (var piece in pieces.Skip(1))
+        {
+            if (joined.Length == 0 || joined[^1] != '/')
+                joined.Append('/');
+            joined.Append(piece);
+        }
+        return joined.ToString();
     }
 
     /// <summary>Creates every missing folder along the path; a piece with an extension is taken for a file and skipped.</summary>

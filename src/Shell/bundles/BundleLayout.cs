@@ -7,8 +7,8 @@ namespace Shell;
 /// resource build and by debug-mode loading from the source tree.
 /// </summary>
 /// <remarks>
-/// <c>lua/**.lua</c> goes into "primitive" as text assets <c>Assets/AssetBundleRes/primitive/&lt;path&gt;.bytes</c>
-/// (Game/Rules.lua becomes primitive/Game/Rules.lua.bytes, short name "Rules.lua"); art/, gamePrefab/ and sound/
+/// <c>lua/&lt;path&gt;.lua</c> goes into "primitive" as the text asset <c>Assets/AssetBundleRes/primitive/&lt;path&gt;.bytes</c>,
+/// the name the device's script loader asks for (Game/Rules.lua becomes primitive/Game/Rules.bytes, short name "Rules"); art/, gamePrefab/ and sound/
 /// go into "art", "gameprefab" and "sound", and any other top folder into the bundle of its lower-case name, with
 /// the asset path <c>Assets/AssetBundleRes/&lt;folder&gt;/&lt;path&gt;</c> in the source spelling.
 /// </remarks>
@@ -42,7 +42,7 @@ public static class BundleLayout
 
     /// <summary>
     /// Every asset of the game folder's sources, sorted by bundle then asset path (ordinal); the source files left
-    /// out (no asset kind, a non-Lua file under lua/, a file outside any folder) go to <paramref name="skipped"/> as
+    /// out (no asset kind, a non-Lua file under lua/, a file outside any folder, a dot-named file or folder) go to <paramref name="skipped"/> as
     /// paths relative to <see cref="SourceRoot"/>. A file outside any folder also logs a warning.
     /// </summary>
     public static IReadOnlyList<SourceAsset> Scan(string gameDir, ICollection<string> skipped)
@@ -54,6 +54,11 @@ public static class BundleLayout
         foreach (string file in Directory.EnumerateFiles(sourceDir, "*", allFiles).Order(StringComparer.Ordinal))
         {
             string relative = Path.GetRelativePath(sourceDir, file).Replace('\\', '/');
+            if (IsDotNamed(relative))
+            {
+                skipped.Add(relative);
+                continue;
+            }
             int slash = relative.IndexOf('/');
             if (slash < 0)
             {
@@ -103,6 +108,12 @@ public static class BundleLayout
         return dependencies.ToDictionary(pair => pair.Key, pair => pair.Value.ToArray(), StringComparer.Ordinal);
     }
 
+    /// <summary>
+    /// True for a file named with a leading "." or inside a folder so named (editor and version-control files):
+    /// no bundle takes it, since a resource server hands none of them out.
+    /// </summary>
+    public static bool IsDotNamed(string relativePath) => relativePath.Split('/').Any(piece => piece.StartsWith('.'));
+
     /// <summary>The bundle of a top folder of the sources.</summary>
     public static string BundleOfFolder(string folder) => folder == LuaFolder ? LuaBundle : folder.ToLowerInvariant();
 
@@ -125,7 +136,7 @@ public static class BundleLayout
         {
             if (!path.EndsWith(".lua", StringComparison.Ordinal))
                 return null;
-            return new SourceAsset(LuaBundle, $"{SourceRoot}/{LuaBundle}/{path}.bytes", AssetKind.Text, file);
+            return new SourceAsset(LuaBundle, $"{SourceRoot}/{LuaBundle}/{path[..^".lua".Length]}.bytes", AssetKind.Text, file);
         }
         if (AssetCodec.KindOfSourceFile(path) is not { } kind)
             return null;

@@ -78,22 +78,31 @@ public sealed class CorvidManager : ScriptBehaviour
     }
 
     /// <summary>Runs a chunk of Lua text; an error is logged and the caller goes on.</summary>
-    public void SafeDoString(string scriptContent, string chunkName)
+    public void SafeDoString(string scriptContent, string chunkName) => TryDoString(scriptContent, chunkName, out _);
+
+    /// <summary>Runs a Lua file as a chunk named after it, so errors read "file.lua:line:"; a script error is logged and the caller goes on.</summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public void LoadOutsideFile(string file_path) => TryDoString(File.ReadAllText(file_path), "@" + file_path, out _);
+
+    /// <summary>
+    /// <see cref="LoadOutsideFile"/> for callers that must know whether the file ran: false, with the reason, when
+    /// it cannot be read, does not compile or raises at top level; every failure is logged.
+    /// </summary>
+    internal bool TryLoadOutsideFile(string file_path, out string error)
     {
-        if (luaEnv is null)
-            return;
+        string text;
         try
         {
-            luaEnv.DoString(scriptContent, chunkName);
+            text = File.ReadAllText(file_path);
         }
-        catch (LuaException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LogCorvidException(e);
+            error = $"cannot read {file_path}: {e.Message}";
+            Debug.LogError("CorvidManager " + error);
+            return false;
         }
+        return TryDoString(text, "@" + file_path, out error);
     }
-
-    /// <exception cref="IOException">The file cannot be read.</exception>
-    public void LoadOutsideFile(string file_path) => SafeDoString(File.ReadAllText(file_path), "chunk");
 
     internal void LoadScript(string scriptName) => SafeDoString($"require('{scriptName}')", "chunk");
 
@@ -112,8 +121,8 @@ public sealed class CorvidManager : ScriptBehaviour
             string file = Path.Combine(AppConfig.LuaAssetsDir, relative);
             return File.Exists(file) ? File.ReadAllBytes(file) : null;
         }
-        // The resource build keeps the source name inside the asset name: lua/a/b.lua is primitive/a/b.lua.bytes.
-        filepath = LuaAssetPrefix + relative + ".bytes";
+        // The resource build names a script's asset after its source with ".bytes" for ".lua": lua/a/b.lua is primitive/a/b.bytes.
+        filepath = LuaAssetPrefix + relative.Replace(".lua", ".bytes", StringComparison.Ordinal);
         return LoadLuaAsset(filepath)?.bytes;
     }
 
@@ -201,6 +210,27 @@ public sealed class CorvidManager : ScriptBehaviour
         string filepath = moduleName;
         // "@" marks the chunk as a file, so errors read "path:line:".
         return CustomLoader(ref filepath) is { } code ? (code, "@" + filepath) : null;
+    }
+
+    private static bool TryDoString(string scriptContent, string chunkName, out string error)
+    {
+        if (luaEnv is null)
+        {
+            error = "there is no Lua environment";
+            return false;
+        }
+        try
+        {
+            luaEnv.DoString(scriptContent, chunkName);
+            error = "";
+            return true;
+        }
+        catch (LuaException e)
+        {
+            LogCorvidException(e);
+            error = e.Message;
+            return false;
+        }
     }
 
     private static TextAsset? LoadLuaAsset(string assetName)

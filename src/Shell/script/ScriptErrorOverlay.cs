@@ -3,8 +3,8 @@ using Engine;
 namespace Shell;
 
 /// <summary>
-/// Shows the latest script error, with its file, line and traceback, over everything else until Esc is
-/// pressed. Script errors reach it through the engine log, wherever they were caught.
+/// Shows the latest script error, with its file, line, message and Lua traceback, over everything else until
+/// Esc is pressed. Script errors reach it through the engine log, wherever they were caught.
 /// </summary>
 /// <remarks>Main thread.</remarks>
 public sealed class ScriptErrorOverlay : ScriptBehaviour
@@ -49,10 +49,20 @@ public sealed class ScriptErrorOverlay : ScriptBehaviour
     private void Show(string error)
     {
         overlay ??= Build();
-        var lines = error.Split('\n');
+        var lines = error.TrimEnd().Split('\n').Where(line => !IsHostFrame(line)).ToArray();
         string shown = string.Join("\n", lines.Take(MaxLines)) + (lines.Length > MaxLines ? "\n..." : "");
         message!.text = "Script error (Esc to close)\n\n" + shown;
         overlay.SetActive(true);
+    }
+
+    /// <summary>
+    /// A line of the host's stack trace, indented with spaces, unlike the Lua traceback's tabs. Those frames
+    /// name the host's source files; they stay in the log, the overlay is for the script's author.
+    /// </summary>
+    private static bool IsHostFrame(string line)
+    {
+        string trimmed = line.TrimStart(' ');
+        return trimmed.Length < line.Length && (trimmed.StartsWith("at ", StringComparison.Ordinal) || trimmed.StartsWith("--- ", StringComparison.Ordinal));
     }
 
     private GameObject Build()

@@ -18,7 +18,8 @@ internal static class AndroidPackage
         {
             foreach (string name in names.Order(StringComparer.Ordinal))
             {
-                var entry = zip.CreateEntry(EntryFolder + name, CompressionLevel.Optimal);
+                // Stored, not deflated: the package is committed, and git deltas stored bytes from one build to the next.
+                var entry = zip.CreateEntry(EntryFolder + name, CompressionLevel.NoCompression);
                 entry.LastWriteTime = entryTime;
                 using var stream = entry.Open();
                 stream.Write(File.ReadAllBytes(Path.Combine(treeDir, name)));

@@ -1,6 +1,8 @@
+using Shell;
+
 namespace Tools;
 
-/// <summary>Build step that puts every Lua source into the tree's lua/ folder with its relative path.</summary>
+/// <summary>Build step that puts every Lua source but dot-named ones into the tree's lua/ folder with its relative path.</summary>
 internal static class LuaSourceStep
 {
     public const string Folder = "lua";
@@ -22,6 +24,8 @@ internal static class LuaSourceStep
         foreach (string path in Directory.EnumerateFiles(sourceDir, "*.lua", luaFiles))
         {
             string name = Folder + "/" + Path.GetRelativePath(sourceDir, path).Replace('\\', '/');
+            if (BundleLayout.IsDotNamed(name))
+                continue;
             yield return new TreeFile(name, File.ReadAllBytes(path));
         }
     }

@@ -17,9 +17,13 @@ public static class ResourceBuilder
 
     public static string PackagePath(string gameDir) => Path.Combine(Path.GetFullPath(gameDir), "Build", AppConfig.AppName + ".apk");
 
+    /// <summary>Where the simulated iOS application keeps its packaged resources: <c>Application.dataPath + "/Raw/"</c>.</summary>
+    public static string IosContentDirectory(string gameDir) => Path.Combine(Path.GetFullPath(gameDir), "Assets", "Raw");
+
     /// <summary>
-    /// Builds the tree of a game folder; also its simulated Android package when <paramref name="android"/> is set,
-    /// and files.txt.sig when <paramref name="signingKeyFile"/> names a PEM file with an ECDSA P-256 private key.
+    /// Builds the tree of a game folder and the simulated iOS package's copy of it; also the simulated Android
+    /// package when <paramref name="android"/> is set, and files.txt.sig when <paramref name="signingKeyFile"/> names
+    /// a PEM file with an ECDSA P-256 private key. The packages hold files.txt and the files it lists.
     /// </summary>
     /// <exception cref="ResourceBuildException">The sources or the key cannot make a tree.</exception>
     public static BuildReport Build(string gameDir, bool android, string? signingKeyFile)
@@ -34,6 +38,7 @@ public static class ResourceBuilder
         var removed = new List<string>();
         void Record(string name, bool changed) => (changed ? written : unchanged).Add(name);
 
+        SourceLinkCheck.Check(sourceDir);
         var skipped = new List<string>();
         // Every step runs before the tree is touched, so a build that fails leaves the last good tree as it was.
         List<TreeFile> files = [.. LuaSourceStep.Collect(sourceDir), .. BundleStep.Collect(gameDir, skipped)];
@@ -50,6 +55,7 @@ public static class ResourceBuilder
         }
 
         Directory.CreateDirectory(treeDir);
+        RemoveLinks(treeDir, treeDir, removed);
         foreach (var file in files)
             Record(file.Name, WriteIfChanged(Path.Combine(treeDir, file.Name), file.Content));
 
@@ -61,13 +67,14 @@ public static class ResourceBuilder
         byte[] listBytes = Encoding.UTF8.GetBytes(list.ToString());
         Record(FileListName, WriteIfChanged(Path.Combine(treeDir, FileListName), listBytes));
 
-        var packed = new List<string>(names) { FileListName };
         if (key is not null)
-        {
             Record(ResourceSignature.SignatureFileName, WriteSignature(Path.Combine(treeDir, ResourceSignature.SignatureFileName), listBytes, key));
-            packed.Add(ResourceSignature.SignatureFileName);
-        }
 
+        // First-run extraction reads only the list and what it names; the signature matters on the web server alone,
+        // so the packages, which are committed, stay the same whoever signs.
+        var packed = new SortedSet<string>(names, StringComparer.Ordinal) { FileListName };
+        string iosDir = IosContentDirectory(gameDir);
+        CopyTree(treeDir, iosDir, packed);
         string? packagePath = null;
         if (android)
         {
@@ -76,7 +83,17 @@ public static class ResourceBuilder
         }
         written.Sort(StringComparer.Ordinal);
         unchanged.Sort(StringComparer.Ordinal);
-        return new BuildReport(treeDir, written, unchanged, removed, skipped, packagePath);
+        return new BuildReport(treeDir, written, unchanged, removed, skipped, iosDir, packagePath);
+    }
+
+    /// <summary>Makes <paramref name="targetDir"/> hold exactly the named files of the tree, rewriting only changed ones.</summary>
+    private static void CopyTree(string treeDir, string targetDir, IReadOnlySet<string> names)
+    {
+        Directory.CreateDirectory(targetDir);
+        RemoveLinks(targetDir, targetDir, []);
+        foreach (string name in names)
+            WriteIfChanged(Path.Combine(targetDir, name), File.ReadAllBytes(Path.Combine(treeDir, name)));
+        RemoveStaleFiles(targetDir, names, keepSignature: false, []);
     }
 
     private static void CheckName(string name)
@@ -99,6 +116,23 @@ public static class ResourceBuilder
         }
         removed.Sort(StringComparer.Ordinal);
         RemoveEmptyFolders(treeDir);
+    }
+
+    // The build makes no links; writing or deleting through one would change files outside the tree.
+    private static void RemoveLinks(string treeDir, string dir, List<string> removed)
+    {
+        foreach (var entry in new DirectoryInfo(dir).EnumerateFileSystemInfos("*", new EnumerationOptions { AttributesToSkip = 0 }))
+        {
+            if (entry.LinkTarget is not null)
+            {
+                entry.Delete();
+                removed.Add(Path.GetRelativePath(treeDir, entry.FullName).Replace('\\', '/'));
+            }
+            else if (entry is DirectoryInfo)
+            {
+                RemoveLinks(treeDir, entry.FullName, removed);
+            }
+        }
     }
 
     private static void RemoveEmptyFolders(string dir)

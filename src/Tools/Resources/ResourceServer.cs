@@ -3,8 +3,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -12,7 +10,7 @@ namespace Tools;
 
 /// <summary>
 /// Serves a resource tree as plain static files under each platform's web folder, the way the update
-/// step fetches it: any query ignored, 404 for anything that is not a file of the tree.
+/// step fetches it: any query ignored, 404 for anything that is not a file of the tree (<see cref="TreeFileProvider"/>).
 /// </summary>
 public sealed class ResourceServer : IAsyncDisposable
 {
@@ -59,7 +57,7 @@ public sealed class ResourceServer : IAsyncDisposable
         var app = builder.Build();
 
         app.Use(RefuseNonFileNames);
-        var files = new PhysicalFileProvider(root, ExclusionFilters.None);
+        var files = new TreeFileProvider(root);
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".txt"] = "text/plain; charset=utf-8";
         foreach (string folder in WebFolders)

@@ -211,6 +211,23 @@ public sealed class SceneFileTests : IDisposable
         Assert.Empty(SceneManager.activeScene.GetRootGameObjects());
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0xC3, 0x28 }, 2, 14)]              // a lead byte without its continuation
+    [InlineData(new byte[] { 0xED, 0xA0, 0x80 }, 2, 14)]        // an encoded surrogate
+    [InlineData(new byte[] { 0x41, 0x42, 0xFF }, 2, 16)]        // a byte that never occurs in UTF-8
+    public void A_file_that_is_not_UTF8_names_the_line_and_byte_instead_of_crashing(byte[] bad, int line, int column)
+    {
+        string file = Path.Combine(folder, "bad.scene.json");
+        byte[] before = "{ \"objects\": [\n  { \"name\": \""u8.ToArray();
+        File.WriteAllBytes(file, [.. before, .. bad, .. "\" } ] }"u8.ToArray()]);
+
+        var error = Assert.Throws<SceneFileException>(() => SceneFile.Read(file));
+
+        Assert.Equal(line, error.Line);
+        Assert.Equal($"{file}, line {line}: invalid UTF-8 at byte {column} of the line", error.Message);
+        Assert.Empty(SceneManager.activeScene.GetRootGameObjects());
+    }
+
     [Fact]
     public void A_setter_that_refuses_its_value_leaves_nothing_built()
     {

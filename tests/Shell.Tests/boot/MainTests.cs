@@ -59,6 +59,81 @@ public sealed class MainTests : IDisposable
     }
 
     [Fact]
+    public void Start_logs_then_adds_the_managers_in_order_then_logs_again_before_showing_the_loading_view()
+    {
+        BuildResources();
+        var viewObject = BootScene.BuildLoadingView();
+        viewObject.SetActive(false);
+        var boot = BuildBootObject();
+        var seen = new Dictionary<string, (string[] components, bool viewShown)>();
+        Application.logMessageReceived += Snapshot;
+
+        scope.Step();
+        Application.logMessageReceived -= Snapshot;
+
+        Assert.Equal(["Transform", "LogHandler", "Main"], seen["Main:Start()"].components);
+        Assert.Equal(
+            ["Transform", "LogHandler", "Main", "LuaCoroutine", "ThreadManager", "ResourceManager", "NetworkManager", "CorvidManager", "ScriptErrorOverlay"],
+            seen["loading view active in main"].components);
+        Assert.False(seen["loading view active in main"].viewShown);
+        Assert.True(seen["new_state : CheckExtractResource"].viewShown);
+
+        void Snapshot(string text, string trace, LogType type) =>
+            seen.TryAdd(text, ([.. boot.GetComponents<Component>().Select(c => c.GetType().Name)], viewObject.activeSelf));
+    }
+
+    [Fact]
+    public void Each_state_sets_its_progress_and_tip_as_it_is_entered()
+    {
+        var game = new GameFolder(scope.GameDir).WriteLua("StartUp.lua", BundleGame.StartUpScript).Build();
+        // A data directory that is already complete: the extraction reports no progress of its own.
+        Directory.CreateDirectory(AppConfig.DataPath + "lua/");
+        File.Copy(Path.Combine(game.Tree, "files.txt"), AppConfig.DataPath + "files.txt");
+        var view = BootScene.BuildLoadingView().GetComponent<LoadingView>()!;
+        BuildBootObject();
+        var targets = new List<(float percent, string tip)>();
+
+        for (int frame = 0; frame < 60 && Main.Instance!.CurrentState != Main.State.Playing; frame++)
+        {
+            scope.Step();
+            if (targets.Count == 0 || targets[^1] != (view.nextPercent, view.tip!.text))
+                targets.Add((view.nextPercent, view.tip!.text));
+        }
+
+        Assert.Equal(
+            [(0f, "首次解压游戏数据（不消耗流量）"), (0.3f, "从服务器下载最新的资源文件..."), (0.8f, "初始化游戏资源..."), (1.0f, "初始化游戏资源完毕")],
+            targets);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.15f)]
+    [InlineData(1f, 0.3f)]
+    public void Extraction_progress_fills_the_first_three_tenths_of_the_bar(float fraction, float percent)
+    {
+        var view = StartBootWithLoadingView();
+
+        Main.Instance!.OnExtractProgress(fraction);
+
+        Assert.Equal(percent, view.nextPercent, 0.0001f);
+        Assert.Equal("首次解压游戏数据（不消耗流量）", view.tip!.text);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.3f)]
+    [InlineData(0.5f, 0.55f)]
+    [InlineData(1f, 0.8f)]
+    public void Update_progress_fills_the_bar_from_three_to_eight_tenths_with_the_updates_own_text(float fraction, float percent)
+    {
+        var view = StartBootWithLoadingView();
+
+        Main.Instance!.OnUpdateProgress(fraction, "正在下载 lua/StartUp.lua");
+
+        Assert.Equal(percent, view.nextPercent, 0.0001f);
+        Assert.Equal("正在下载 lua/StartUp.lua", view.tip!.text);
+    }
+
+    [Fact]
     public void Boot_without_a_loading_view_names_it_and_still_reaches_playing()
     {
         BuildResources();
@@ -95,6 +170,23 @@ public sealed class MainTests : IDisposable
         Assert.True(File.Exists(scope.PersistentDir + "/lantern_hop/lua/StartUp.lua"));
     }
 
+    [Fact]
+    public void IOS_boot_extracts_the_copy_that_build_resources_lays_out_below_the_data_path()
+    {
+        BuildResources();
+        Application.platform = RuntimePlatform.IPhonePlayer;
+        Application.dataPath = scope.GameDir + "/Assets";
+        BootScene.BuildLoadingView();
+        BuildBootObject();
+
+        StepUntilPlaying();
+
+        Assert.Empty(scope.Lines(LogType.Error));
+        Assert.Equal(StateLines, StateLinesLogged());
+        Assert.Equal(File.ReadAllText(scope.GameDir + "/Assets/Raw/files.txt"), File.ReadAllText(scope.PersistentDir + "/lantern_hop/files.txt"));
+        Assert.True(File.Exists(scope.PersistentDir + "/lantern_hop/lua/StartUp.lua"));
+    }
+
     [Theory]
     [InlineData(false, "Main UpdateResourceFromNet OK!!!")]
     [InlineData(true, "有1个资源文件下载失败!")]
@@ -124,6 +216,16 @@ public sealed class MainTests : IDisposable
     {
         var game = new GameFolder(scope.GameDir).WriteLua("StartUp.lua", BundleGame.StartUpScript).Build(android);
         return game.Package.Replace('\\', '/');
+    }
+
+    /// <summary>A boot whose first frame has found its loading view.</summary>
+    private LoadingView StartBootWithLoadingView()
+    {
+        BuildResources();
+        var view = BootScene.BuildLoadingView().GetComponent<LoadingView>()!;
+        BuildBootObject();
+        scope.Step();
+        return view;
     }
 
     private void StepUntilPlaying() => scope.StepUntil(() => Main.Instance?.CurrentState == Main.State.Playing);

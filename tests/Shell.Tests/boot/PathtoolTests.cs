@@ -12,6 +12,11 @@ public sealed class PathtoolTests : IDisposable
     [InlineData("a/b", "../../..", "")]
     [InlineData("a/b", "./c/./d", "a/b/c/d")]
     [InlineData("/root", "x", "/root/x")]
+    [InlineData("a/b/", "c", "a/b/c")]          // a "/" already there is not doubled
+    [InlineData("a", "/c", "a/c")]
+    [InlineData("a//b", "c", "a/b/c")]
+    [InlineData("a/b", "c/", "a/b/c/")]
+    [InlineData("/", "x", "/x")]
     public void CombinePath_resolves_piece_by_piece(string path1, string path2, string expected) =>
         Assert.Equal(expected, Pathtool.CombinePath(path1, path2));
 

@@ -30,7 +30,7 @@ public sealed class BootBundleTests : IDisposable
         Assert.InRange(logs.IndexOf("resource manager start"), 0, logs.IndexOf("new_state : CheckExtractResource"));
         Assert.True(logs.IndexOf("ResourceManager:Initialize() m_BaseDownloadingURL:" + AppConfig.GetRelativePath()) > logs.IndexOf("new_state : InitAssetBundle"));
         Assert.NotNull(manager.LoadSpriteSync("hero"));
-        Assert.Equal(BundleGame.StartUpScript, manager.LoadLuaAssetSync("StartUp.lua")!.text);
+        Assert.Equal(BundleGame.StartUpScript, manager.LoadLuaAssetSync("StartUp")!.text);
         scope.Logs.Clear();
 
         manager.UnloadAssetBundle("art", false);

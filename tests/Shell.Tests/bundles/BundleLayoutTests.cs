@@ -11,9 +11,9 @@ public sealed class BundleLayoutTests : IDisposable
     public void Dispose() => Directory.Delete(gameDir, recursive: true);
 
     [Theory]
-    [InlineData("lua/StartUp.lua", "primitive", Root + "primitive/StartUp.lua.bytes", AssetKind.Text)]
-    [InlineData("lua/Game/Rules.lua", "primitive", Root + "primitive/Game/Rules.lua.bytes", AssetKind.Text)]
-    [InlineData("lua/ui/panels/Login.lua", "primitive", Root + "primitive/ui/panels/Login.lua.bytes", AssetKind.Text)]
+    [InlineData("lua/StartUp.lua", "primitive", Root + "primitive/StartUp.bytes", AssetKind.Text)]
+    [InlineData("lua/Game/Rules.lua", "primitive", Root + "primitive/Game/Rules.bytes", AssetKind.Text)]
+    [InlineData("lua/ui/panels/Login.lua", "primitive", Root + "primitive/ui/panels/Login.bytes", AssetKind.Text)]
     [InlineData("art/ui/title_bg.png", "art", Root + "art/ui/title_bg.png", AssetKind.Sprite)]
     [InlineData("gamePrefab/ui/TitleScreen.prefab", "gameprefab", Root + "gamePrefab/ui/TitleScreen.prefab", AssetKind.ObjectTemplate)]
     [InlineData("sound/click.wav", "sound", Root + "sound/click.wav", AssetKind.AudioClip)]
@@ -66,7 +66,7 @@ public sealed class BundleLayoutTests : IDisposable
         var paths = BundleLayout.Scan(gameDir).Select(asset => asset.AssetPath);
 
         Assert.Equal(
-            [Root + "art/Z.png", Root + "art/a/c.png", Root + "art/b.png", Root + "primitive/A.lua.bytes", Root + "primitive/z.lua.bytes", Root + "sound/b.wav"],
+            [Root + "art/Z.png", Root + "art/a/c.png", Root + "art/b.png", Root + "primitive/A.bytes", Root + "primitive/z.bytes", Root + "sound/b.wav"],
             paths);
     }
 

@@ -345,7 +345,7 @@ public sealed class ResourceManagerTests : IDisposable
         foreach (string bundle in new[] { "primitive", "gameprefab", "art", "sound" })
             LoadAndWait<AssetBundleManifest>(bundle, ["AssetBundleManifest"]);
 
-        Assert.Equal(BundleGame.StartUpScript, manager.LoadLuaAssetSync("StartUp.lua")!.text);
+        Assert.Equal(BundleGame.StartUpScript, manager.LoadLuaAssetSync("StartUp")!.text);
         Assert.Equal("item", manager.LoadArtAssetSync("Item")!.name);   // bundles keep lower-case paths
         Assert.Equal(4, manager.LoadSpriteSync("hero")!.texture.width);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), manager.LoadMaterialSync("red")!.color);

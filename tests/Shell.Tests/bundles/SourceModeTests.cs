@@ -64,7 +64,7 @@ public sealed class SourceModeTests : IDisposable
     [Fact]
     public void Synchronous_loaders_read_the_source_tree_as_it_is_now()
     {
-        Assert.Equal(BundleGame.StartUpScript, manager.LoadLuaAssetSync("StartUp.lua")!.text);
+        Assert.Equal(BundleGame.StartUpScript, manager.LoadLuaAssetSync("StartUp")!.text);
         Assert.Equal("item", manager.LoadArtAssetSync("Item")!.name);
         var material = manager.LoadMaterialSync("red")!;
         Assert.Equal(new Color(1f, 0f, 0f, 1f), material.color);

@@ -51,15 +51,19 @@ public sealed class CorvidManagerTests : IDisposable
         Assert.NotNull(CorvidManager.CustomLoader(ref view));
         Assert.NotNull(CorvidManager.CustomLoader(ref dotted));
         Assert.Null(CorvidManager.CustomLoader(ref loose));
-        Assert.Equal("Assets/AssetBundleRes/primitive/ui/login/LoginView.lua.bytes", view);
-        Assert.Equal("Assets/AssetBundleRes/primitive/a/lua.lua.bytes", dotted);
-        Assert.Equal("Assets/AssetBundleRes/primitive/Loose.lua.bytes", loose);
+        Assert.Equal("Assets/AssetBundleRes/primitive/ui/login/LoginView.bytes", view);
+        Assert.Equal("Assets/AssetBundleRes/primitive/a/lua.bytes", dotted);
+        Assert.Equal("Assets/AssetBundleRes/primitive/Loose.bytes", loose);
 
         CorvidManager.Instance!.LoadScript("ui.login.LoginView");
 
-        // Lua keeps the end of a long chunk name and puts "..." in front.
         Assert.Contains(scope.Lines(LogType.Error), l =>
-            l.StartsWith("corvid exception : ...") && l.Contains("/primitive/ui/login/LoginView.lua.bytes:2: no view yet"));
+            l.StartsWith("corvid exception : Assets/AssetBundleRes/primitive/ui/login/LoginView.bytes:2: no view yet"));
+
+        var behaviour = new GameObject("dotted").AddComponent<LuaBehaviour>();
+        behaviour.scriptName = "a.lua";
+        scope.Loop.Step(0.005f);
+        Assert.Equal("Assets/AssetBundleRes/primitive/a/lua.bytes", behaviour.scriptName);
     }
 
     [Theory]
@@ -155,10 +159,33 @@ public sealed class CorvidManagerTests : IDisposable
         var errors = scope.Lines(LogType.Error).Where(l => l.StartsWith("corvid exception : ")).ToList();
         Assert.Equal(2, errors.Count);
         Assert.StartsWith("corvid exception : [string \"probe\"]:1: first", errors[0]);
-        Assert.StartsWith("corvid exception : [string \"chunk\"]:2: attempt to perform arithmetic", errors[1]);
+        Assert.StartsWith($"corvid exception : {file}:2: attempt to perform arithmetic", errors[1]);
         Assert.Contains("\n    at ", errors[1]);   // the host stack after the Lua traceback
         Assert.True(CorvidManager.GetParam<bool>("Outside"));
         Assert.Throws<FileNotFoundException>(() => corvid.LoadOutsideFile(scope.Root + "/none.lua"));
+    }
+
+    [Theory]
+    [InlineData("none.lua", null, "cannot read ")]
+    [InlineData("folder", null, "cannot read ")]
+    [InlineData("syntax.lua", "Ran = true\nlocal = 1\n", "syntax.lua:2: ")]
+    [InlineData("raises.lua", "Ran = true\nerror('stop here')\n", "raises.lua:2: stop here")]
+    public void TryLoadOutsideFile_reports_a_file_that_cannot_be_read_does_not_compile_or_raises(string name, string? text, string error)
+    {
+        var corvid = StartEnv("StartUp = {}");
+        string file = scope.Root + "/" + name;
+        Directory.CreateDirectory(scope.Root + "/folder");
+        if (text is not null)
+            File.WriteAllText(file, text);
+
+        Assert.False(corvid.TryLoadOutsideFile(file, out string reason));
+
+        Assert.Contains(error, reason);
+        Assert.Contains(scope.Lines(LogType.Error), line => line.Contains(error));
+        File.WriteAllText(file + ".ok.lua", "Ran = 'ok'");
+        Assert.True(corvid.TryLoadOutsideFile(file + ".ok.lua", out reason));
+        Assert.Equal("", reason);
+        Assert.Equal("ok", CorvidManager.GetParam<string>("Ran"));
     }
 
     [Fact]

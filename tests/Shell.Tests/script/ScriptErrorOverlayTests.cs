@@ -44,6 +44,32 @@ public sealed class ScriptErrorOverlayTests : IDisposable
         Assert.Equal("second.lua:7: two", overlay.Shown!.Split('\n')[^1]);
     }
 
+    [Fact]
+    public void An_error_caught_by_SafeDoString_shows_the_host_message_and_the_lua_traceback_but_no_host_frames()
+    {
+        new GameFolder(scope.GameDir).WriteLua("StartUp.lua", "StartUp = {}");
+        var corvid = new GameObject("corvid").AddComponent<CorvidManager>();
+        corvid.InitLuaEnv();
+        const string script = """
+            local bridge = host.Shell.CSLuaBridge.GetInstance()
+            local function bind() bridge:SetLuaFunc(7, function() end) end
+            bind()
+            bind()
+            """;
+
+        corvid.SafeDoString(script, "@scripts/bind.lua");
+
+        string logged = Assert.Single(scope.Lines(LogType.Error), line => line.StartsWith("corvid exception : "));
+        Assert.Contains("\n    at ", logged);   // the host frames stay in the log
+        string shown = overlay.Shown!;
+        Assert.Contains("scripts/bind.lua:2: already bind func for funcID :7", shown);
+        Assert.Contains("stack traceback:", shown);
+        Assert.Contains("scripts/bind.lua:4: in main chunk", shown);
+        Assert.DoesNotContain(" at ", shown);
+        Assert.DoesNotContain(".cs:", shown);
+        Assert.EndsWith("in main chunk", shown.TrimEnd());
+    }
+
     private sealed class FailingScript : ScriptBehaviour
     {
         public LuaEnv? env;

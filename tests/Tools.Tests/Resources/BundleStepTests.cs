@@ -20,10 +20,10 @@ public sealed class BundleStepTests
         {
             var primitive = bundles["primitive"];
             Assert.Equal(
-                TempGameFolder.SampleLuaNames.Select(name => (Root + "primitive/" + name["lua/".Length..] + ".bytes").ToLowerInvariant()).Order(StringComparer.Ordinal),
+                TempGameFolder.SampleLuaNames.Select(name => (Root + "primitive/" + name["lua/".Length..^".lua".Length] + ".bytes").ToLowerInvariant()).Order(StringComparer.Ordinal),
                 primitive.GetAllAssetNames());
-            Assert.Equal("Login = {}\n", primitive.LoadAsset<TextAsset>(Root + "primitive/ui/panels/Login.lua.bytes")?.text);
-            Assert.Equal("-- 提示：加载中\nreturn 1\n", primitive.LoadAsset<TextAsset>("Zeta.lua")?.text);
+            Assert.Equal("Login = {}\n", primitive.LoadAsset<TextAsset>(Root + "primitive/ui/panels/Login.bytes")?.text);
+            Assert.Equal("-- 提示：加载中\nreturn 1\n", primitive.LoadAsset<TextAsset>("Zeta")?.text);
             Assert.Equal([Root.ToLowerInvariant() + "art/hero.png", Root.ToLowerInvariant() + "art/ui/bg.png"], bundles["art"].GetAllAssetNames());
             Assert.Equal(8, bundles["art"].LoadAsset<Sprite>(Root + "art/ui/bg.png")?.texture.width);
             Assert.Equal(4, bundles["art"].LoadAsset<Texture2D>("hero")?.width);
@@ -95,7 +95,7 @@ public sealed class BundleStepTests
 
     [Theory]
     [InlineData("a missing asset", "gamePrefab/ui/Title.prefab", Root + "art/ui/missing.png")]
-    [InlineData("two sources of one asset", "primitive/StartUp.lua.bytes", "lua/StartUp.lua")]
+    [InlineData("two sources of one asset", "primitive/StartUp.bytes", "lua/StartUp.lua")]
     [InlineData("a broken image", "art/broken.png", "not a PNG or JPEG image")]
     [InlineData("a bundle named like the manifest", "streamingAssets/notes.txt", "streamingassets")]
     [InlineData("a bundle named like the lua folder", "Lua/Tool.lua", "the tree name lua")]

@@ -78,18 +78,27 @@ public sealed class ResourceBuilderTests
     }
 
     [Fact]
-    public void Android_package_holds_the_tree_and_its_signature_under_assets()
+    public void Packages_hold_the_list_and_the_files_it_names_but_not_the_signature()
     {
         using var game = TempGameFolder.WithSampleSources();
         string keyFile = Path.Combine(game.Root, "test.signing-key.pem");
         File.WriteAllText(keyFile, ResourceSignature.CreateKeyPair().privateKeyPem);
+        Directory.CreateDirectory(Path.Combine(game.GameDir, "Assets", "Raw", "old"));
+        File.WriteAllText(Path.Combine(game.GameDir, "Assets", "Raw", "old", "gone.lua"), "stale");
 
         var report = ResourceBuilder.Build(game.GameDir, android: true, signingKeyFile: keyFile);
 
+        string[] names = [.. TempGameFolder.SampleTreeNames.Append("files.txt").Order(StringComparer.Ordinal)];
+        string raw = Path.Combine(game.GameDir, "Assets", "Raw");
+        Assert.Equal(raw, report.IosContentDirectory);
+        Assert.Equal(names, Directory.GetFiles(raw, "*", SearchOption.AllDirectories)
+            .Select(path => Path.GetRelativePath(raw, path).Replace('\\', '/')).Order(StringComparer.Ordinal));
+        Assert.All(names, name => Assert.Equal(File.ReadAllBytes(game.TreeFile(name)), File.ReadAllBytes(Path.Combine(raw, name))));
+        Assert.False(Directory.Exists(Path.Combine(raw, "old")));
+
         Assert.Equal(Path.Combine(game.GameDir, "Build", "lantern_hop.apk"), report.PackagePath);
         using var package = ZipFile.OpenRead(report.PackagePath!);
-        string[] names = [.. TempGameFolder.SampleTreeNames, "files.txt", "files.txt.sig"];
-        Assert.Equal(names.Order(StringComparer.Ordinal).Select(name => "assets/" + name), package.Entries.Select(entry => entry.FullName));
+        Assert.Equal(names.Select(name => "assets/" + name), package.Entries.Select(entry => entry.FullName));
         foreach (var entry in package.Entries)
         {
             using var content = new MemoryStream();

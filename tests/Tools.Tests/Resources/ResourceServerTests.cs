@@ -19,6 +19,13 @@ public sealed class ResourceServerTests : IAsyncLifetime
         File.WriteAllBytes(game.TreeFile("StreamingAssets"), [0, 1, 2, 255]);
         // Right beside the tree, where a request that climbs out of it would land.
         File.WriteAllText(Path.Combine(game.TreeDir, "..", "secret.txt"), "secret");
+        File.CreateSymbolicLink(game.TreeFile("outside.txt"), Path.Combine(game.TreeDir, "..", "secret.txt"));
+        Directory.CreateSymbolicLink(game.TreeFile("up"), "..");
+        File.CreateSymbolicLink(game.TreeFile("lua/Alias.lua"), "StartUp.lua");
+        File.WriteAllText(game.TreeFile(".hidden"), "secret");
+        File.WriteAllText(game.TreeFile("lua/.StartUp.lua.swp"), "secret");
+        Directory.CreateDirectory(game.TreeFile(".git"));
+        File.WriteAllText(game.TreeFile(".git/config"), "secret");
         server = await ResourceServer.StartAsync(game.TreeDir);
     }
 
@@ -74,6 +81,11 @@ public sealed class ResourceServerTests : IAsyncLifetime
     [InlineData("/WindowsStreamingAssets/..\\secret.txt")]
     [InlineData("/WindowsStreamingAssets/lua\\..\\..\\secret.txt")]
     [InlineData("/WindowsStreamingAssets/..%5csecret.txt")]
+    [InlineData("/WindowsStreamingAssets/outside.txt")]   // a link to a file outside the tree
+    [InlineData("/WindowsStreamingAssets/up/secret.txt")]  // through a link to the folder above it
+    [InlineData("/WindowsStreamingAssets/.hidden")]
+    [InlineData("/WindowsStreamingAssets/lua/.StartUp.lua.swp")]
+    [InlineData("/WindowsStreamingAssets/.git/config")]
     public async Task Anything_but_a_file_of_the_tree_is_not_found(string rawPath)
     {
         var (status, body) = await RawGet(rawPath);
@@ -86,6 +98,15 @@ public sealed class ResourceServerTests : IAsyncLifetime
     public async Task Dot_segments_that_stay_inside_the_tree_still_serve_it()
     {
         var (status, body) = await RawGet("/WindowsStreamingAssets/lua/net/../StartUp.lua");
+
+        Assert.Equal(200, status);
+        Assert.EndsWith("StartUp = {}\n", body);
+    }
+
+    [Fact]
+    public async Task A_link_to_a_file_inside_the_tree_serves_that_file()
+    {
+        var (status, body) = await RawGet("/AndroidStreamingAssets/lua/Alias.lua");
 
         Assert.Equal(200, status);
         Assert.EndsWith("StartUp = {}\n", body);

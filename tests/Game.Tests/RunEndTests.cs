@@ -1,0 +1,110 @@
+using System.Runtime.InteropServices;
+using Tools;
+
+namespace Game.Tests;
+
+/// <summary>How a run of the executable ends: its exit code, what it reports, and that the shutdown ran.</summary>
+public sealed class RunEndTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("run-end-").FullName;
+    private readonly string gameDir;
+
+    public RunEndTests()
+    {
+        gameDir = Path.Combine(root, "game");
+        GameFolder.CopyGame(gameDir);
+    }
+
+    public void Dispose() => Directory.Delete(root, true);
+
+    [Theory]
+    [InlineData("Debug = host.Engine.Debug\nlocal x = = 1\n", "probe.lua:2: unexpected symbol near '='")]
+    [InlineData("local Debug = host.Engine.Debug\nlocal t = nil\nt.field = 1\n", "probe.lua:3: attempt to index a nil value")]
+    public async Task An_exec_file_that_does_not_compile_or_raises_at_top_level_ends_the_run_with_exit_code_1_and_its_file_and_line(
+        string script, string error)
+    {
+        string file = Path.Combine(root, "probe.lua");
+        File.WriteAllText(file, script);
+        await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "600", "--exec", file, "--game-dir", gameDir,
+            "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port));
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains(error, output);
+        Assert.Contains("corvid exception : ", output);
+        Assert.DoesNotContain("[string \"chunk\"]", output);
+        Assert.Contains($"lantern_hop: --exec {file} failed: ", output);
+        Assert.Contains("StartUp ShutDown", output);
+    }
+
+    [Theory]
+    [InlineData(PosixSignal.SIGTERM)]
+    [InlineData(PosixSignal.SIGINT)]
+    public async Task A_termination_signal_quits_at_the_end_of_the_frame_so_the_shutdown_runs_and_the_exit_code_is_0(PosixSignal signal)
+    {
+        Assert.False(OperatingSystem.IsWindows(), "signals are sent with kill(2)");
+        await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
+        string persistent = GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port);
+        using var game = GameProcess.Start("--headless", "--game-dir", gameDir, "--persistent-dir", persistent);
+        Assert.True(game.WaitForLine("Main CorvidManager StartLogin OK!!!"), "the boot never finished the login");
+
+        Assert.Equal(0, kill(game.Id, signal == PosixSignal.SIGTERM ? 15 : 2));
+        var (exitCode, output) = game.WaitForExit();
+
+        Assert.Equal(0, exitCode);
+        int received = output.IndexOf($"lantern_hop: {signal} received, quitting at the end of the frame", StringComparison.Ordinal);
+        Assert.True(received >= 0, output);
+        Assert.True(output.IndexOf("StartUp ShutDown", received, StringComparison.Ordinal) > received, output);
+        string log = File.ReadAllText(Path.Combine(gameDir, "StreamingAssets", "log", "out_put.txt"));
+        Assert.Contains(":StartUp ShutDown", log);
+    }
+
+    [Fact]
+    public void A_run_whose_boot_is_stuck_when_its_frames_are_up_names_the_state_and_exits_3()
+    {
+        HoldTheBootInStartLogin();
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "120", "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
+
+        Assert.Equal(3, exitCode);
+        // Once in the log on standard output, once on standard error.
+        string failure = "lantern_hop: the run ended before the boot reached Playing; it stopped in StartLogin";
+        Assert.Equal(2, output.Split('\n').Count(line => line.EndsWith(failure, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_quit_before_the_boot_reached_Playing_names_the_state_and_stays_a_clean_exit()
+    {
+        Assert.False(OperatingSystem.IsWindows(), "signals are sent with kill(2)");
+        HoldTheBootInStartLogin();
+        using var game = GameProcess.Start("--headless", "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
+        Assert.True(game.WaitForLine("new_state : StartLogin"), "the boot never reached StartLogin");
+
+        Assert.Equal(0, kill(game.Id, 15));
+        var (exitCode, output) = game.WaitForExit();
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains("lantern_hop: quit before the boot reached Playing; it stopped in StartLogin", output);
+    }
+
+    [Fact]
+    public void A_start_scene_with_invalid_UTF8_exits_1_naming_the_file_and_position()
+    {
+        string scene = Path.Combine(gameDir, "Assets", GameHost.StartScene);
+        File.WriteAllBytes(scene, [.. "{ \"objects\": [\n { \"name\": \""u8.ToArray(), 0xC3, 0x28, .. "\" } ] }"u8.ToArray()]);
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "10", "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains($"{scene}, line 2: invalid UTF-8 at byte 13 of the line", output);
+    }
+
+    /// <summary>Scripts that never end the login phase.</summary>
+    private void HoldTheBootInStartLogin() =>
+        File.WriteAllText(Path.Combine(gameDir, "Assets", "AssetBundleRes", "lua", "StartUp.lua"),
+            "StartUp = {}\nfunction StartUp.Main() end\nfunction StartUp.ShutDown() end\nreturn StartUp\n");
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+}
