@@ -42,3 +42,25 @@ public sealed class ModelReaderTests
         Assert.Throws<InvalidDataException>(() => AssetCodec.Encode(AssetKind.Mesh, outOfRange));
     }
 }
+
+public sealed class ModelWriterTests
+{
+    [Fact]
+    public void A_written_model_reads_back_as_the_same_mesh()
+    {
+        var source = Mesh.CreatePrimitive(PrimitiveType.Capsule);
+        source.name = "capsule";
+        source.colors = [.. Enumerable.Range(0, source.vertexCount).Select(i => new Color(i % 2, 0.5f, 0.25f, 1f))];
+
+        var glb = ModelWriter.WriteGlb(source);
+        var back = (Mesh)AssetCodec.Decode(AssetKind.Mesh, "capsule.glb", AssetCodec.Encode(AssetKind.Mesh, glb));
+
+        Assert.Equal("glTF"u8.ToArray(), glb[..4]);
+        Assert.Equal(0, glb.Length % 4);
+        Assert.Equal(source.vertices, back.vertices);
+        Assert.Equal(source.triangles, back.triangles);
+        Assert.Equal(source.colors, back.colors);
+        Assert.All(source.normals.Zip(back.normals), pair => Assert.True((pair.First - pair.Second).magnitude < 1e-5f));
+        Assert.All(source.uv.Zip(back.uv), pair => Assert.True((pair.First - pair.Second).magnitude < 1e-6f));
+    }
+}
