@@ -41,7 +41,7 @@ internal sealed class GameHost(GameOptions options)
         new ApplicationAssets(gameDir).Install();
         try
         {
-            SceneManager.LoadScene(Path.Combine(gameDir, "Assets", StartScene));
+            SceneManager.LoadScene(Path.Combine(gameDir, "Assets", options.Scene ?? StartScene));
         }
         catch (SceneFileException e)
         {
@@ -69,12 +69,15 @@ internal sealed class GameHost(GameOptions options)
 
     /// <summary>
     /// 0 for a clean end; 1 when --exec failed; 3 when a --frames or --seconds run ends before the boot reached
-    /// Playing, since a boot stuck in a state is a failure to an automated run. A quit before Playing stays 0.
+    /// Playing, since a boot stuck in a state is a failure to an automated run. A quit before Playing stays 0, and
+    /// so does any end of a --scene run, which has no boot.
     /// </summary>
-    private static int ExitCodeOf(RunEnd end)
+    private int ExitCodeOf(RunEnd end)
     {
         if (end == RunEnd.ExecFailed)
             return 1;
+        if (options.Scene is not null)
+            return 0;
         var state = Main.Instance?.CurrentState;
         if (state == Main.State.Playing)
             return 0;

@@ -19,6 +19,8 @@ internal sealed record GameOptions
           --device               scripts and assets from bundles, as on a phone
           --update               refresh resources from the web server at start
           --exec FILE            run a Lua file once the boot reaches Playing
+          --scene FILE           show another scene file instead of booting the game (a path
+                                 below <game-dir>/Assets, e.g. Scenes/sample3d.scene.json)
           --help                 show this text
         exit codes: 0 clean quit (Ctrl+C and SIGTERM included), 1 failed start or --exec file,
           2 bad options, 3 the boot did not reach Playing within --frames or --seconds
@@ -56,6 +58,9 @@ internal sealed record GameOptions
     public bool Update { get; init; }
 
     public string? Exec { get; init; }
+
+    /// <summary>A scene to show in place of the start scene, relative to the game's Assets folder or absolute.</summary>
+    public string? Scene { get; init; }
 
     public bool Help { get; init; }
 
@@ -121,6 +126,11 @@ internal sealed record GameOptions
                     if (Value() is not { } exec || !File.Exists(exec))
                         return Fail(out error, "--exec needs an existing Lua file");
                     options = options with { Exec = Path.GetFullPath(exec) };
+                    break;
+                case "--scene":
+                    if (Value() is not { Length: > 0 } scene)
+                        return Fail(out error, "--scene needs a scene file");
+                    options = options with { Scene = scene };
                     break;
                 default:
                     return Fail(out error, $"unknown option {arg}");

@@ -32,6 +32,10 @@ internal static class ToolCommands
             "ResourcePublicKey", keeping the other members (default: game/build_settings.json
             of the source tree), and print the public key
             """, ["--out", "--settings"])),
+        ("make-models", new("[--game-dir DIR]", """
+            write the game's models, built from the engine's primitive shapes, as .glb files
+            under Assets/AssetBundleRes/art/models (run build-resources afterwards to pack them)
+            """, ["--game-dir"])),
     ];
 
     private const string UsageHead = "usage: lantern_hop_tools COMMAND [options]";
@@ -64,6 +68,7 @@ internal static class ToolCommands
             "build-resources" => BuildResources(options, output, error),
             "serve-resources" => await ServeResourcesAsync(options, output, error),
             "game-server" => await GameServerAsync(options, output, error),
+            "make-models" => MakeModels(options, output, error),
             _ => MakeSigningKey(options, output, error),
         };
     }
@@ -86,6 +91,17 @@ internal static class ToolCommands
         if (report.Skipped.Count > 0)
             output.WriteLine($"  skipped {report.Skipped.Count} source files no bundle takes (no asset kind, dot-named, or outside a folder): {string.Join(", ", report.Skipped)}");
         output.WriteLine($"  packages {report.IosContentDirectory} (iOS), {report.PackagePath} (Android)");
+        return 0;
+    }
+
+    private static int MakeModels(ToolOptions options, TextWriter output, TextWriter error)
+    {
+        if (GameDir(options, error) is not { } gameDir)
+            return 1;
+        // The engine's primitives belong to a running loop.
+        _ = new Engine.EngineLoop(new Engine.NullBackend());
+        foreach (string file in GameModels.Write(gameDir))
+            output.WriteLine($"make-models: {file}");
         return 0;
     }
 

@@ -46,6 +46,33 @@ public sealed class SceneScreenshotTests : IDisposable
         Assert.Equal((13, 13, 38), shot.Rgb(640, 5));   // sky: the background colour
     }
 
+    [WindowFact]
+    public void The_sample_scene_draws_in_the_window_in_the_order_it_has_headless()
+    {
+        var roots = SampleScene.Load();
+        var lantern = roots.Single(root => root.name == "Lantern");
+        var camera = Camera.main!;
+
+        using var shot = Capture("sample_scene.png");
+        string[] windowOrder = SampleScene.DrawOrder(backend.Scene);
+
+        var headless = new NullBackend();
+        var headlessLoop = new EngineLoop(headless);
+        SampleScene.Load();
+        headlessLoop.Step(1f / 60);
+        Assert.Equal(windowOrder, SampleScene.DrawOrder(headless.Scene));
+        Assert.Equal(["Map Camera", "Main Camera"], backend.Scene.Passes.Select(p => p.Camera.name));
+        Assert.EndsWith("Glass Orb", windowOrder[1]);   // transparent, after every opaque draw
+
+        // The lantern model's paper is red-orange where it faces the camera.
+        var paper = camera.WorldToScreenPoint(lantern.transform.position);
+        var (r, g, b) = shot.Rgb((int)paper.x, 720 - (int)paper.y);
+        Assert.True(r > g + 40 && r > b + 40, $"lantern body is {(r, g, b)}");
+        // The map in the top-right corner shows the ground from above, not the window's background.
+        var map = shot.Rgb(1280 - 20 - 120, 20 + 120);
+        Assert.NotEqual(shot.Rgb(640, 5), map);
+    }
+
     private GameObject Shape(PrimitiveType type, Vector3 position, Vector3 scale, Color color)
     {
         var shape = new GameObject(type.ToString());

@@ -14,7 +14,7 @@ public sealed class GameOptionsTests
 
         var options = GameOptions.Parse(
             ["--frames", "3", "--seconds", "1.5", "--screenshot", "shot.png", "--game-dir", dir, "--persistent-dir", dir,
-             "--platform", "Android", "--device", "--update", "--exec", script], out string error);
+             "--platform", "Android", "--device", "--update", "--exec", script, "--scene", "Scenes/x.scene.json"], out string error);
 
         Assert.Equal("", error);
         Assert.NotNull(options);
@@ -25,6 +25,7 @@ public sealed class GameOptionsTests
         Assert.Equal(RuntimePlatform.Android, options.Platform);
         Assert.True(options.Device && options.Update);
         Assert.Equal(script, options.Exec);
+        Assert.Equal("Scenes/x.scene.json", options.Scene);
         Directory.Delete(dir, true);
     }
 
@@ -40,6 +41,7 @@ public sealed class GameOptionsTests
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--game-dir", "/no/such/folder")]
     [InlineData("--exec", "/no/such/file.lua")]
+    [InlineData("--scene")]
     public void A_bad_option_or_value_is_refused_with_a_message(params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out string error));

@@ -107,4 +107,19 @@ public sealed class RunEndTests : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
+
+    [Fact]
+    public void A_scene_run_shows_the_sample_scene_from_loose_assets_without_errors()
+    {
+        string root = Directory.CreateTempSubdirectory("lantern_hop_scene_").FullName;
+        string gameDir = Path.Combine(root, "game");
+        GameFolder.CopyGame(gameDir);
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "30", "--game-dir", gameDir,
+            "--persistent-dir", Path.Combine(root, "prefs"), "--scene", "Scenes/sample3d.scene.json");
+
+        Assert.Equal(0, exitCode);
+        Assert.DoesNotContain("Error:", output);
+        Directory.Delete(root, true);
+    }
 }

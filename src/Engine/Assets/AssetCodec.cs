@@ -15,6 +15,7 @@ public static class AssetCodec
         ".mat" => AssetKind.Material,
         ".wav" or ".ogg" or ".mp3" => AssetKind.AudioClip,
         ".txt" or ".json" or ".bytes" or ".lua" or ".xml" or ".csv" => AssetKind.Text,
+        ".glb" or ".gltf" => AssetKind.Mesh,
         _ => null,
     };
 
@@ -42,6 +43,9 @@ public static class AssetCodec
             case AssetKind.Manifest:
                 AssetBundleManifest.Decode(sourceBytes);
                 break;
+            case AssetKind.Mesh:
+                ModelReader.Read(sourceBytes);
+                break;
         }
         return sourceBytes;
     }
@@ -63,6 +67,7 @@ public static class AssetCodec
             AssetKind.ObjectTemplate => DecodeTemplate(data, assetPath),
             AssetKind.AudioClip => AudioClipReader.Read(data),
             AssetKind.Manifest => AssetBundleManifest.Decode(data),
+            AssetKind.Mesh => ModelReader.Read(data),
             _ => throw new InvalidDataException($"unknown asset kind {(int)kind}"),
         };
         asset.name = name;
@@ -89,6 +94,7 @@ public static class AssetCodec
         AssetKind.ObjectTemplate => typeof(ObjectTemplate),
         AssetKind.AudioClip => typeof(AudioClip),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.Mesh => typeof(Mesh),
         _ => typeof(void),
     };
 

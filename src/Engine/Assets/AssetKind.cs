@@ -10,4 +10,5 @@ public enum AssetKind : byte
     ObjectTemplate = 5,
     AudioClip = 6,
     Manifest = 7,
+    Mesh = 8,
 }

@@ -49,6 +49,9 @@ public sealed class EngineLoop
 
     internal RenderWorld RenderWorld { get; } = new();
 
+    /// <summary>The built-in assets made for this loop, by name.</summary>
+    internal Dictionary<string, EngineObject> Builtins { get; } = new(StringComparer.Ordinal);
+
     internal RoutineScheduler Routines { get; } = new();
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>

@@ -83,6 +83,47 @@ public sealed class Mesh : EngineObject
     /// <summary>A new mesh of one of the built-in shapes, sized as engine users know them (a unit cube, a sphere of diameter 1...).</summary>
     public static Mesh CreatePrimitive(PrimitiveType type) => PrimitiveMeshBuilder.Build(type);
 
+    /// <summary>
+    /// Replaces this mesh by the given meshes, each moved by its matrix, in one part. Colours are kept when any piece
+    /// has them (white for pieces without); normals turn with their piece.
+    /// </summary>
+    public void CombineMeshes(CombineInstance[] combine)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var colors = new List<Color>();
+        var triangles = new List<int>();
+        bool anyColors = Array.Exists(combine, piece => piece.mesh?.m_colors.Length > 0);
+        foreach (var piece in combine)
+        {
+            if (piece.mesh is not { } source)
+                continue;
+            var matrix = piece.transform;
+            // Normals turn by the inverse transpose, so a stretched piece keeps them at right angles to its faces.
+            var normalMatrix = matrix.inverse.transpose;
+            int start = vertices.Count;
+            for (int i = 0; i < source.m_vertices.Length; i++)
+            {
+                vertices.Add(matrix.MultiplyPoint3x4(source.m_vertices[i]));
+                normals.Add(i < source.m_normals.Length ? normalMatrix.MultiplyVector(source.m_normals[i]).normalized : Vector3.up);
+                uv.Add(i < source.m_uv.Length ? source.m_uv[i] : Vector2.zero);
+                if (anyColors)
+                    colors.Add(i < source.m_colors.Length ? source.m_colors[i] : Color.white);
+            }
+            // A mirroring matrix turns the winding; swap two corners back.
+            bool mirrored = matrix.determinant < 0f;
+            for (int i = 0; i + 2 < source.m_triangles.Length; i += 3)
+            {
+                triangles.Add(start + source.m_triangles[i]);
+                triangles.Add(start + source.m_triangles[mirrored ? i + 2 : i + 1]);
+                triangles.Add(start + source.m_triangles[mirrored ? i + 1 : i + 2]);
+            }
+        }
+        SetArrays([.. vertices], [.. normals], [.. uv], [.. triangles]);
+        m_colors = [.. colors];
+    }
+
     /// <summary>A new mesh with the same geometry.</summary>
     internal Mesh Copy()
     {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -9,7 +11,8 @@ namespace Engine;
 public sealed class SceneRenderer
 {
     private static readonly Material fallbackMaterial = new() { name = "Default-Material" };
-    private static readonly CommandOrder order = new();
+    // A cached delegate: sorting through an IComparer would wrap it in a new one on every call.
+    private static readonly Comparison<MeshDrawCommand> order = CommandOrder.Compare;
 
     private readonly List<CameraPass> passes = [];
     private readonly List<MeshDrawCommand> commands = [];
@@ -93,15 +96,15 @@ public sealed class SceneRenderer
             float depth = Vector3.Dot(bounds.center - eye, forward);
             commands.Add(new MeshDrawCommand(mesh, material, model, renderer, material.IsTransparent, depth));
         }
-        commands.Sort(first, commands.Count - first, order);
+        CollectionsMarshal.AsSpan(commands)[first..].Sort(order);
         passes.Add(new CameraPass(camera, view, projection, camera.pixelRect, camera.clearFlags, camera.backgroundColor,
             camera.targetTexture, first, commands.Count - first));
     }
 
     /// <summary>Opaque before transparent; opaque grouped by queue, order, material and mesh; transparent far to near.</summary>
-    private sealed class CommandOrder : IComparer<MeshDrawCommand>
+    private static class CommandOrder
     {
-        public int Compare(MeshDrawCommand a, MeshDrawCommand b)
+        public static int Compare(MeshDrawCommand a, MeshDrawCommand b)
         {
             int c = a.Transparent.CompareTo(b.Transparent);
             if (c != 0)

@@ -8,4 +8,7 @@ internal sealed class SceneBuild(string sourceName, int objectCount)
     public GameObject[] Objects { get; } = new GameObject[objectCount];
 
     public Component[][] Components { get; } = new Component[objectCount][];
+
+    /// <summary>The render textures the document declares, by name, so every member naming one shares it.</summary>
+    public Dictionary<string, RenderTexture> RenderTextures { get; } = new(StringComparer.Ordinal);
 }

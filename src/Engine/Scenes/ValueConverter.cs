@@ -55,6 +55,8 @@ internal sealed class ValueConverter(SceneReader reader)
 
     private ValueNode Reference(JsonElement value, Type type, string path)
     {
+        if (type.IsAssignableFrom(typeof(RenderTexture)) && RenderTextureValue.Parse(value, path, reader.Error) is { } renderTexture)
+            return renderTexture;
         if (AssetValue.IsAssetType(type))
         {
             if (AssetValue.PathOf(value) is { Length: > 0 } assetPath)

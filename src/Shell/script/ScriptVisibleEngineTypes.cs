@@ -25,6 +25,7 @@ using Scripting;
 [assembly: ScriptVisible(typeof(Ray2D))]
 [assembly: ScriptVisible(typeof(LayerMask))]
 [assembly: ScriptVisible(typeof(Mathf))]
+[assembly: ScriptVisible(typeof(Matrix4x4))]
 
 // Time, input, screen, log
 [assembly: ScriptVisible(typeof(Time))]
@@ -33,7 +34,23 @@ using Scripting;
 [assembly: ScriptVisible(typeof(Screen))]
 [assembly: ScriptVisible(typeof(Debug))]
 
-// Rendering, assets and waiting
+// Rendering
+[assembly: ScriptVisible(typeof(Camera))]
+[assembly: ScriptVisible(typeof(Renderer))]
+[assembly: ScriptVisible(typeof(MeshRenderer))]
+[assembly: ScriptVisible(typeof(SkinnedMeshRenderer))]
+[assembly: ScriptVisible(typeof(MeshFilter))]
+[assembly: ScriptVisible(typeof(Mesh))]
+[assembly: ScriptVisible(typeof(Material))]
+[assembly: ScriptVisible(typeof(Shader))]
+[assembly: ScriptVisible(typeof(Light))]
+[assembly: ScriptVisible(typeof(RenderSettings))]
+[assembly: ScriptVisible(typeof(Texture))]
+[assembly: ScriptVisible(typeof(RenderTexture))]
+[assembly: ScriptVisible(typeof(GeometryUtility))]
+
+// Assets and waiting
+[assembly: ScriptVisible(typeof(Resources))]
 [assembly: ScriptVisible(typeof(Texture2D))]
 [assembly: ScriptVisible(typeof(Sprite))]
 [assembly: ScriptVisible(typeof(TextAsset))]
@@ -43,6 +60,7 @@ using Scripting;
 [assembly: ScriptVisible(typeof(Canvas))]
 [assembly: ScriptVisible(typeof(Graphic))]
 [assembly: ScriptVisible(typeof(Image))]
+[assembly: ScriptVisible(typeof(RawImage))]
 [assembly: ScriptVisible(typeof(Text))]
 
 // Base library

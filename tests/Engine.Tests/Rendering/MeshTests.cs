@@ -79,3 +79,31 @@ public sealed class MeshTests
         Assert.Equal(Vector3.zero, mesh.vertices[0]);
     }
 }
+
+public sealed class CombineMeshesTests
+{
+    [Fact]
+    public void Pieces_are_placed_by_their_matrices_and_keep_their_fronts_and_colours()
+    {
+        var red = Mesh.CreatePrimitive(PrimitiveType.Cube);
+        red.colors = [.. Enumerable.Repeat(Color.red, red.vertexCount)];
+        var plain = Mesh.CreatePrimitive(PrimitiveType.Quad);
+        var combined = new Mesh();
+
+        combined.CombineMeshes(
+        [
+            new CombineInstance { mesh = red, transform = Matrix4x4.Translate(new Vector3(0, 2, 0)) },
+            new CombineInstance { mesh = plain, transform = Matrix4x4.TRS(Vector3.zero, Quaternion.identity, new Vector3(-2, 1, 1)) },
+        ]);
+
+        Assert.Equal(28, combined.vertexCount);
+        Assert.Equal(new Vector3(0.5f, 2.5f, 0.5f), combined.vertices[..24].Aggregate(Vector3.Max));
+        Assert.Equal(Color.red, combined.colors[0]);
+        Assert.Equal(Color.white, combined.colors[27]);
+        var v = combined.vertices;
+        var n = combined.normals;
+        var t = combined.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+            Assert.True(Vector3.Dot(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]), n[t[i]]) > 0, $"triangle {i / 3}");
+    }
+}

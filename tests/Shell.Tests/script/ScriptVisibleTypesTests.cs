@@ -22,6 +22,11 @@ public sealed class ScriptVisibleTypesTests : IDisposable
     [InlineData(typeof(Time))]
     [InlineData(typeof(Input))]
     [InlineData(typeof(Touch))]
+    [InlineData(typeof(Camera))]
+    [InlineData(typeof(MeshRenderer))]
+    [InlineData(typeof(Light))]
+    [InlineData(typeof(Material))]
+    [InlineData(typeof(Mesh))]
     [InlineData(typeof(List<int>))]
     public void Listed_types_have_generated_adapters(Type type)
     {
@@ -54,6 +59,41 @@ public sealed class ScriptVisibleTypesTests : IDisposable
             """);
 
         Assert.Equal([40.0, true, 1L, 30.0, true], results);
+    }
+
+    [Fact]
+    public void A_script_builds_a_camera_and_a_lit_cube_on_a_plane_that_the_frame_draws()
+    {
+        var backend = new NullBackend();
+        var loop = new EngineLoop(backend);
+
+        var results = env.DoString("""
+            local E = host.Engine
+            local camera = E.GameObject("Main Camera"):AddComponent(E.Camera)
+            camera.gameObject.tag = "MainCamera"
+            camera.transform.position = E.Vector3(0, 3, -8)
+            camera.transform:LookAt(E.Vector3.zero)
+            local sun = E.GameObject("Sun"):AddComponent(E.Light)
+            sun.type = E.LightType.Directional
+            local function shape(kind, name, position, color)
+                local object = E.GameObject(name)
+                object:AddComponent(E.MeshFilter).sharedMesh = E.Resources.GetBuiltinResource(E.Mesh, kind)
+                local renderer = object:AddComponent(E.MeshRenderer)
+                renderer.material = E.Material(E.Shader.Find("Standard"))
+                renderer.material.color = color
+                object.transform.position = position
+                return renderer
+            end
+            shape("Plane.fbx", "Ground", E.Vector3.zero, E.Color.green)
+            local cube = shape("Cube.fbx", "Cube", E.Vector3(0, 0.5, 0), E.Color.red)
+            local screen = E.Camera.main:WorldToScreenPoint(cube.transform.position)
+            return cube.bounds.size.y, screen.x, E.Camera.main:ScreenPointToRay(screen).direction.z > 0
+            """);
+        loop.Step(1f / 60);
+
+        Assert.Equal([1.0, 640.0, true], results.Select(r => r is double d ? Math.Round(d, 3) : r));
+        Assert.Equal(["Cube", "Ground"], backend.Scene.Commands.Select(c => c.Renderer.name).Order());
+        Assert.Equal(Color.red, backend.Scene.Commands.Single(c => c.Renderer.name == "Cube").Material.color);
     }
 
     public void Dispose() => env.Dispose();
