@@ -165,11 +165,12 @@ public sealed class CorvidManagerTests : IDisposable
     public void GetParam_gives_the_default_on_any_failure_and_GetParamList_converts_each_element()
     {
         Assert.Equal(0, CorvidManager.GetParam<int>("Config.speed"));   // no instance yet
-        StartEnv("Config = { speed = 3, names = { 'a', 'b' }, sizes = { 1, 2 }, mixed = { 1, {} } }");
+        StartEnv("Config = { speed = 3, huge = math.huge, names = { 'a', 'b' }, sizes = { 1, 2 }, mixed = { 1, {} } }");
 
         Assert.Equal(3, CorvidManager.GetParam<int>("Config.speed"));
         Assert.Null(CorvidManager.GetParam<string>("Config.names"));
         Assert.Equal(0, CorvidManager.GetParam<int>("Config.missing.deeper"));
+        Assert.Equal(0m, CorvidManager.GetParam<decimal>("Config.huge"));   // a conversion that overflows
         Assert.Equal(["a", "b"], CorvidManager.GetParamList<string>("Config.names"));
         Assert.Equal([1, 2], CorvidManager.GetParamList<int>("Config.sizes"));
         Assert.Throws<InvalidCastException>(() => CorvidManager.GetParamList<int>("Config.mixed"));
