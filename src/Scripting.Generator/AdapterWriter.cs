@@ -228,6 +228,7 @@ internal sealed class AdapterWriter
                 body.Append($"                    case {i}:\n                    {{\n").Append(Indent(calls[i].Body)).Append("                    }\n");
             body.Append($"                    default: throw new global::System.InvalidOperationException(\"no overload chosen\");\n                }}\n");
         }
+        string outputs = calls.Exists(c => c.HasOutputs) ? "            public override bool HasOutputs => true;\n\n" : "";
         string signatures = calls.Count == 1 ? "" :
             $"                    private static readonly {Signature}[] signatures =\n                    {{\n"
             + string.Concat(calls.Select(c => $"                        {c.Signature},\n"))
@@ -239,7 +240,7 @@ internal sealed class AdapterWriter
 
                     public override bool IsMethod => true;
 
-                    public override int Call({{Lua}} lua, {{Marshaller}} marshaller, object target, int firstArg)
+        {{outputs}}            public override int Call({{Lua}} lua, {{Marshaller}} marshaller, object target, int firstArg)
                     {
         {{body}}            }
                 }

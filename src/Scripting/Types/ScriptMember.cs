@@ -13,6 +13,9 @@ internal abstract class ScriptMember(string name)
     /// <summary>Methods are handed to scripts as functions; other members as their values.</summary>
     public virtual bool IsMethod => false;
 
+    /// <summary>A method whose ref and out parameters push their values after the result, so it may return several.</summary>
+    public virtual bool HasOutputs => false;
+
     /// <summary>Pushes the value of the member on <paramref name="target"/> (null for statics).</summary>
     public virtual void Get(Lua lua, Marshaller marshaller, object? target) =>
         throw new InvalidOperationException($"'{Name}' cannot be read");

@@ -96,7 +96,8 @@ internal sealed class Marshaller
         var function = Metamethods.CallMethod(this, method, isStatic);
         methodFunctions.Add(function);
         lua.PushCFunction(function);
-        lua.RawGetInteger(LuaRegistry.Index, methodWrapper);
+        // Ref and out parameters add results, which only the vararg wrapper passes on.
+        lua.RawGetInteger(LuaRegistry.Index, method.HasOutputs ? wrapper : methodWrapper);
         lua.Insert(-2);
         lua.Call(1, 1);
         lua.PushCopy(-1);

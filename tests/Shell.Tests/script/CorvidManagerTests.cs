@@ -37,6 +37,20 @@ public sealed class CorvidManagerTests : IDisposable
             Assert.Equal(File.ReadAllBytes(Path.Combine(AppConfig.LuaAssetsDir, path)), code);
     }
 
+    [Theory]
+    [InlineData("ui.login.LoginView", "ui/login/LoginView.lua", 6L)]
+    [InlineData("ui.Missing", "ui/Missing.lua", null)]
+    public void Scripts_call_CustomLoader_and_get_the_code_then_the_rewritten_path(string module, string path, long? length)
+    {
+        StartEnv("StartUp = {}");
+        game.WriteLua("ui/login/LoginView.lua", "return");
+
+        var results = CorvidManager.LuaEnv!.DoString(
+            $"local code, path = host.Shell.CorvidManager.CustomLoader('{module}') return code and #code, path");
+
+        Assert.Equal([length, path], results);
+    }
+
     [Fact]
     public void A_device_reads_scripts_from_the_primitive_bundle_only_and_their_errors_name_the_asset()
     {
