@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using KeraLua;
 
 namespace Scripting;
@@ -6,7 +7,9 @@ namespace Scripting;
 /// A named member as scripts use it: a method group is called, a field or property is read and written.
 /// Members push their results on the calling thread's stack and throw to report a script's misuse.
 /// </summary>
-internal abstract class ScriptMember(string name)
+/// <remarks>Public only for the code that <c>Scripting.Generator</c> writes into other assemblies.</remarks>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public abstract class ScriptMember(string name)
 {
     public string Name { get; } = name;
 
