@@ -172,6 +172,15 @@ public class HostTypeTests : ScriptTest
             return T.Overloads.Drain(setmetatable({ i = 0 }, Counter))
             """));
 
+    [Theory]
+    [InlineData("{ MoveNext = function() return false end, Reset = function() end }", "enumerator")]
+    [InlineData("setmetatable({}, { __index = { MoveNext = print, Reset = print } })", "enumerator")]
+    [InlineData("{ MoveNext = function() return false end }", "LuaTable")]   // no Reset
+    [InlineData("{ MoveNext = 1, Reset = 2 }", "LuaTable")]                  // not functions
+    [InlineData("{}", "LuaTable")]
+    public void A_table_handed_over_as_any_object_is_an_enumerator_when_it_has_MoveNext_and_Reset(string table, string seen) =>
+        Assert.Equal(seen, Eval($"return T.Overloads.Sees({table})"));
+
     [Fact]
     public void A_host_call_nested_in_the_same_method_keeps_its_own_arguments() =>
         Assert.Equal("6,5", Eval("""

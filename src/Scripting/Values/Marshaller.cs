@@ -214,7 +214,7 @@ public sealed class Marshaller
     internal object? Convert(Lua lua, int index, Type target)
     {
         if (target == typeof(object))
-            return ToObject(lua, index);
+            return LuaNative.Type(lua, index) == LuaType.Table ? TableAsObject(ToTable(lua, index)) : ToObject(lua, index);
         if (Nullable.GetUnderlyingType(target) is { } underlying)
             return lua.IsNil(index) ? null : Convert(lua, index, underlying);
         switch (LuaNative.Type(lua, index))
@@ -241,6 +241,15 @@ public sealed class Marshaller
                 return obj is HostType host ? host.Type : obj;
         }
     }
+
+    /// <summary>
+    /// A table with MoveNext and Reset functions is an enumerator wherever the host takes any object, since the host
+    /// may then run it as a routine; Current may be missing until the first step, as Lua tables hold no nil.
+    /// </summary>
+    private object TableAsObject(LuaTable table) =>
+        env.IndexProtected(table, "MoveNext") is LuaFunction && env.IndexProtected(table, "Reset") is LuaFunction
+            ? new LuaTableEnumerator(table)
+            : table;
 
     public string DescribeMismatch(Lua lua, int index, Type target)
     {
