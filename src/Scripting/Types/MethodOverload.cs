@@ -251,6 +251,13 @@ internal sealed class MethodOverload
             MethodInfo info => Expression.Call(Accessors.Instance(target, info.DeclaringType!), info, arguments),
             _ => throw new ArgumentException($"{method} cannot be called from scripts"),
         };
+        if (locals.Count == 0)
+        {
+            Expression plain = call.Type == typeof(void)
+                ? Expression.Block(call, Expression.Constant(null, typeof(object)))
+                : Expression.Convert(call, typeof(object));
+            return Expression.Lambda<Func<object?, object?[], object?>>(plain, target, args).Compile();
+        }
         var result = Expression.Variable(typeof(object), "result");
         var steps = new List<Expression>(before)
         {
