@@ -182,6 +182,10 @@ public class HostTypeTests : ScriptTest
         Assert.Equal(seen, Eval($"return T.Overloads.Sees({table})"));
 
     [Fact]
+    public void A_table_handed_over_as_an_enumerator_comes_back_as_the_same_table() =>
+        Assert.Equal(true, Eval("local t = { MoveNext = print, Reset = print } return rawequal(T.Overloads.Pass(t), t)"));
+
+    [Fact]
     public void A_host_call_nested_in_the_same_method_keeps_its_own_arguments() =>
         Assert.Equal("6,5", Eval("""
             local seen = {}

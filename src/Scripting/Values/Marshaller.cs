@@ -77,6 +77,10 @@ public sealed class Marshaller
             case Delegate { Target: LuaCallback callback } when callback.Function.Env == env:
                 PushReference(lua, callback.Function);
                 break;
+            // A script's table handed over as an enumerator comes back as that table.
+            case LuaTableEnumerator enumerator when enumerator.Table.Env == env:
+                PushReference(lua, enumerator.Table);
+                break;
             case Enum e: Objects.Push(lua, Intern(e)); break;
             default: Objects.Push(lua, value); break;
         }
