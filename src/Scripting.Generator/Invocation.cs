@@ -1,5 +1,5 @@
+using System.Collections.Generic;
 using System.Collections.Immutable;
-using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
 
@@ -11,11 +11,12 @@ namespace Scripting.Generator;
 /// </summary>
 internal sealed class Invocation
 {
-    private Invocation(string countCheck, string body, string signature)
+    private Invocation(string countCheck, string body, string signature, bool hasOutputs)
     {
         CountCheck = countCheck;
         Body = body;
         Signature = signature;
+        HasOutputs = hasOutputs;
     }
 
     /// <summary>Throws the reflection path's message when the argument count does not fit; needed when nothing chose by count.</summary>
@@ -27,43 +28,79 @@ internal sealed class Invocation
     /// <summary>An expression creating the <c>OverloadSignature</c> that overload choice scores.</summary>
     public string Signature { get; }
 
-    /// <summary>The call, or null when a parameter has a shape only the reflection path handles (by-ref, params).</summary>
+    /// <summary>Whether ref or out parameters push their values after the result.</summary>
+    public bool HasOutputs { get; }
+
+    /// <summary>
+    /// The call, or null when a parameter has a shape only the reflection path handles (params). Scripts pass every
+    /// parameter but the out ones; ref and out values are pushed after the result, as the reflection path does.
+    /// </summary>
     public static Invocation? TryCreate(ImmutableArray<IParameterSymbol> parameters, string name, string callee,
         ValueCode? result, IAssemblySymbol compiling)
     {
         int required = 0;
+        int passed = 0;
         var reads = new StringBuilder();
         var types = new StringBuilder();
+        var arguments = new List<string>();
+        var outputs = new List<(string variable, ValueCode value)>();
         for (int i = 0; i < parameters.Length; i++)
         {
             var parameter = parameters[i];
-            if (parameter.RefKind != RefKind.None || parameter.IsParams || ValueCode.For(parameter.Type, compiling) is not { } value)
+            if (parameter.IsParams || ValueCode.For(parameter.Type, compiling) is not { } value)
                 return null;
-            string prefix = $"bad argument #{i + 1} to '{name}' (";
+            string variable = "arg" + i;
+            if (parameter.RefKind == RefKind.Out)
+            {
+                reads.Append($"                {value.TypeName} {variable};\n");
+                arguments.Add("out " + variable);
+                outputs.Add((variable, value));
+                continue;
+            }
+            int position = passed++;
+            string prefix = $"bad argument #{position + 1} to '{name}' (";
             if (parameter.IsOptional)
             {
-                string read = value.Read("arg" + i, $"firstArg + {i}", prefix, ")", declare: false);
-                reads.Append($"                {value.TypeName} arg{i} = {DefaultOf(parameter, value.TypeName)};\n")
-                    .Append($"                if (argCount > {i})\n                {{\n")
+                string read = value.Read(variable, $"firstArg + {position}", prefix, ")", declare: false);
+                reads.Append($"                {value.TypeName} {variable} = {DefaultOf(parameter, value.TypeName)};\n")
+                    .Append($"                if (argCount > {position})\n                {{\n")
                     .Append("                    ").Append(read.Replace("\n", "\n    ")).Append("\n                }\n");
             }
             else
             {
-                required = i + 1;
-                reads.Append("                ").Append(value.Read("arg" + i, $"firstArg + {i}", prefix, ")")).Append('\n');
+                required = position + 1;
+                reads.Append("                ").Append(value.Read(variable, $"firstArg + {position}", prefix, ")")).Append('\n');
             }
-            types.Append(i == 0 ? "" : ", ").Append($"typeof({value.TypeName})");
+            types.Append(position == 0 ? "" : ", ").Append($"typeof({value.TypeName})");
+            switch (parameter.RefKind)
+            {
+                case RefKind.Ref:
+                    arguments.Add("ref " + variable);
+                    outputs.Add((variable, value));
+                    break;
+                case RefKind.In or RefKind.RefReadOnlyParameter:
+                    arguments.Add("in " + variable);
+                    break;
+                default:
+                    arguments.Add(variable);
+                    break;
+            }
         }
-        string invocation = $"{callee}({string.Join(", ", parameters.Select((_, i) => "arg" + i))})";
-        string body = result == null
-            ? $"{reads}                {invocation};\n                return 0;\n"
-            : $"{reads}                {result.TypeName} result = {invocation};\n                {result.Push("result")}\n                return 1;\n";
-        string countMessage = required == parameters.Length
+        string invocation = $"{callee}({string.Join(", ", arguments)})";
+        var body = new StringBuilder(reads.ToString());
+        if (result == null)
+            body.Append($"                {invocation};\n");
+        else
+            body.Append($"                {result.TypeName} result = {invocation};\n                {result.Push("result")}\n");
+        foreach (var (variable, value) in outputs)
+            body.Append($"                {value.Push(variable)}\n");
+        body.Append($"                return {(result == null ? 0 : 1) + outputs.Count};\n");
+        string countMessage = required == passed
             ? $"\"'{name}' takes {required} arguments, got \" + argCount"
-            : $"\"'{name}' takes {required} to {parameters.Length} arguments, got \" + argCount";
-        string countCheck = $"                if (argCount < {required} || argCount > {parameters.Length}) throw new global::System.InvalidOperationException({countMessage});\n";
+            : $"\"'{name}' takes {required} to {passed} arguments, got \" + argCount";
+        string countCheck = $"                if (argCount < {required} || argCount > {passed}) throw new global::System.InvalidOperationException({countMessage});\n";
         string signature = $"new global::Scripting.OverloadSignature(new global::System.Type[] {{ {types} }}, {required})";
-        return new Invocation(countCheck, body, signature);
+        return new Invocation(countCheck, body.ToString(), signature, outputs.Count > 0);
     }
 
     private static string DefaultOf(IParameterSymbol parameter, string typeName)

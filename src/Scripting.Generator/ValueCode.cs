@@ -96,11 +96,11 @@ internal sealed class ValueCode
             case Kind.String:
                 return head + $"if ({Native}.Type(lua, {at}) == {LuaType}.Nil) {variable} = null;\n                else if ({Native}.Type(lua, {at}) == {LuaType}.String) {variable} = global::Scripting.Marshaller.ReadString(lua, {at});\n                else {failure}";
             case Kind.Bytes:
-                return head + $"if ({Native}.Type(lua, {at}) == {LuaType}.Nil) {variable} = null;\n                else if ({Native}.Type(lua, {at}) == {LuaType}.String) {variable} = lua.ToBuffer({at}, false);\n                else if (marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is byte[] {variable}Bytes) {variable} = {variable}Bytes;\n                else {failure}";
+                return head + $"if ({Native}.Type(lua, {at}) == {LuaType}.Nil) {variable} = null;\n                else if ({Native}.Type(lua, {at}) == {LuaType}.String) {variable} = lua.ToBuffer({at}, false);\n                else if (marshaller.TryGetObject(lua, {at}, out var {variable}Object) && {variable}Object is byte[] {variable}Bytes) {variable} = {variable}Bytes;\n                else {failure}";
             case Kind.Converted:
                 return head + $"if (!marshaller.TryConvert(lua, {at}, typeof({TypeName}), out object {variable}Object, out string {variable}Mismatch)) throw new global::System.InvalidOperationException(\"{prefix}\" + {variable}Mismatch{(suffix.Length == 0 ? "" : $" + \"{suffix}\"")});\n                {variable} = ({TypeName}){variable}Object;";
             default:
-                return head + $"if ({Native}.Type(lua, {at}) == {LuaType}.Nil) {variable} = null;\n                else if ({Native}.Type(lua, {at}) == {LuaType}.UserData && marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is {TypeName} {variable}Host) {variable} = {variable}Host;\n                else {failure}";
+                return head + $"if ({Native}.Type(lua, {at}) == {LuaType}.Nil) {variable} = null;\n                else if ({Native}.Type(lua, {at}) == {LuaType}.UserData && marshaller.TryGetObject(lua, {at}, out var {variable}Object) && {variable}Object is {TypeName} {variable}Host) {variable} = {variable}Host;\n                else {failure}";
         }
     }
 
@@ -126,7 +126,7 @@ internal sealed class ValueCode
     /// <summary>A name as the marshaller accepts it (not a number in disguise), or a boxed value of the enum.</summary>
     private string EnumFromNameOrObject(string variable, string at, string failure) =>
         $"else if ({Native}.Type(lua, {at}) == {LuaType}.String && global::Scripting.Marshaller.ReadString(lua, {at}) is string {variable}Name && {variable}Name.Length > 0 && !char.IsDigit({variable}Name[0]) && {variable}Name[0] != '-' && global::System.Enum.TryParse<{TypeName}>({variable}Name, false, out var {variable}Parsed)) {variable} = {variable}Parsed;\n                "
-        + $"else if ({Native}.Type(lua, {at}) == {LuaType}.UserData && marshaller.Objects.TryGet(lua, {at}, out var {variable}Object) && {variable}Object is {TypeName} {variable}Boxed) {variable} = {variable}Boxed;\n                "
+        + $"else if ({Native}.Type(lua, {at}) == {LuaType}.UserData && marshaller.TryGetObject(lua, {at}, out var {variable}Object) && {variable}Object is {TypeName} {variable}Boxed) {variable} = {variable}Boxed;\n                "
         + $"else {failure}";
 
     /// <summary>Whether code generated into <paramref name="compiling"/> can name <paramref name="type"/> in a typed call.</summary>

@@ -29,7 +29,7 @@ namespace Scripting;
 /// length; a Lua string is accepted wherever a byte array is expected.</item>
 /// <item>Host sequences and enumerators iterate with <c>for i, v in host.each(seq) do ... end</c>, i counting from 0;
 /// a Lua table with <c>MoveNext</c>, <c>Reset</c> and <c>Current</c> (a field or a method) is accepted where the host
-/// expects an <see cref="System.Collections.IEnumerator"/>.</item>
+/// expects an <see cref="System.Collections.IEnumerator"/>, and is handed over as one where the host takes any object.</item>
 /// <item>A Lua function stands in for a delegate only of the registered callback shapes (Action, Action&lt;float&gt;,
 /// Func&lt;long, long&gt;, ...); any other delegate type is an error naming it.</item>
 /// </list>

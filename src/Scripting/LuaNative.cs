@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Runtime.InteropServices;
 using KeraLua;
 
@@ -8,7 +9,9 @@ namespace Scripting;
 /// costs more than these calls do. Only calls that never raise, allocate or run Lua code belong here: code running
 /// without the transition must not re-enter the runtime, and an allocation could run a __gc in the host.
 /// </summary>
-internal static class LuaNative
+/// <remarks>Public only for the code that <c>Scripting.Generator</c> writes into other assemblies.</remarks>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public static class LuaNative
 {
     private const string Library = "lua54";   // the library KeraLua loads
 
@@ -16,7 +19,7 @@ internal static class LuaNative
 
     public static LuaType Type(Lua lua, int index) => (LuaType)lua_type(lua.Handle, index);
 
-    public static bool IsInteger(Lua lua, int index) => lua_isinteger(lua.Handle, index) != 0;
+    internal static bool IsInteger(Lua lua, int index) => lua_isinteger(lua.Handle, index) != 0;
 
     public static bool ToBoolean(Lua lua, int index) => lua_toboolean(lua.Handle, index) != 0;
 
@@ -28,14 +31,14 @@ internal static class LuaNative
         return isInteger != 0 ? value : null;
     }
 
-    public static IntPtr ToUserData(Lua lua, int index) => lua_touserdata(lua.Handle, index);
+    internal static IntPtr ToUserData(Lua lua, int index) => lua_touserdata(lua.Handle, index);
 
     /// <summary>The size of a full userdata, the length of a string; 0 for a light userdata.</summary>
-    public static long RawLen(Lua lua, int index) => (long)lua_rawlen(lua.Handle, index);
+    internal static long RawLen(Lua lua, int index) => (long)lua_rawlen(lua.Handle, index);
 
     /// <summary>The UTF-8 bytes of the string at <paramref name="index"/>, valid while the string stays on the stack.</summary>
     /// <remarks>Strings only: on a number, lua_tolstring converts it in place, which allocates.</remarks>
-    public static unsafe ReadOnlySpan<byte> StringBytes(Lua lua, int index)
+    internal static unsafe ReadOnlySpan<byte> StringBytes(Lua lua, int index)
     {
         IntPtr bytes = lua_tolstring(lua.Handle, index, out UIntPtr length);
         return new ReadOnlySpan<byte>((void*)bytes, checked((int)length));

@@ -19,6 +19,7 @@ public sealed class GeneratedAdapterTests : ScriptTest
         Assert.IsNotType<MethodGroup>(adapter.FindMember("Light", isStatic: false));   // overloads are typed too
         Assert.IsType<MethodGroup>(TypeAdapters.For(typeof(Overloads)).FindMember("Join", isStatic: true));   // params array
         Assert.IsType<MethodGroup>(adapter.FindMember("ToString", isStatic: false));   // inherited
+        Assert.IsNotType<MethodGroup>(TypeAdapters.For(typeof(ByRef)).FindMember("TryHalve", isStatic: true));   // by-ref
         Assert.IsNotType<MethodGroup>(adapter.Constructors);
     }
 

@@ -39,6 +39,17 @@ public class HostTypeTests : ScriptTest
         Assert.Contains(message, error.Message);
     }
 
+    [Theory]
+    [InlineData("TryHalve(8, 0)", "'TryHalve' takes 1 arguments, got 2")]
+    [InlineData("Bump()", "'Bump' takes 1 to 2 arguments, got 0")]
+    [InlineData("Bump('x')", "bad argument #1 to 'Bump' (System.Int64 expected, got string)")]
+    [InlineData("Swap('a', 5)", "bad argument #2 to 'Swap' (System.String expected, got number)")]
+    public void By_ref_calls_count_and_name_the_arguments_scripts_pass(string call, string message)
+    {
+        var error = Assert.Throws<LuaException>(() => env.DoString($"return T.ByRef.{call}"));
+        Assert.Contains(message, error.Message);
+    }
+
     [Fact]
     public void Enum_values_read_as_host_enums_that_compare_equal()
     {
@@ -80,6 +91,27 @@ public class HostTypeTests : ScriptTest
     [InlineData("T.Lantern():Trim(2)", 2L)]
     public void A_method_call_gives_one_value_nil_when_void(string call, object? value) =>
         Assert.Equal([1L, value], env.DoString($"return select('#', {call}), {call}"));
+
+    [Theory]
+    [InlineData("T.ByRef.TryHalve(8)", "True,4")]
+    [InlineData("T.ByRef.TryHalve(7)", "False,0")]
+    [InlineData("T.ByRef.Swap('a', 'b')", "b,a")]                    // void: only the ref values
+    [InlineData("T.ByRef.Bump(41)", "420,42")]
+    [InlineData("T.ByRef.Bump(41, 2)", "430,43")]                    // an optional parameter after a ref one
+    [InlineData("T.ByRef.Pick()", "picked,2.5")]                     // an out parameter takes no argument
+    [InlineData("T.ByRef.Pick('named')", "named")]
+    [InlineData("T.ByRef.Length(T.Spot(3, 4))", "5")]                // an in parameter gives nothing back
+    [InlineData("T.ByRef('four')", "Scripting.Tests.ByRef,4")]
+    [InlineData("T.ByRef('x'):Wrap('y')", "[x:y]")]
+    public void Ref_and_out_values_come_back_after_the_result(string call, string results)
+    {
+        var values = env.DoString($"return {call}");
+        Assert.Equal(results, string.Join(",", values.Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture))));
+    }
+
+    [Fact]
+    public void A_struct_passed_by_ref_comes_back_changed_and_the_original_stays() =>
+        Assert.Equal([1.0, 2.0, 2.0, 4.0], env.DoString("local s = T.Spot(1, 2) local g = T.ByRef.Grow(s) return s.x, s.y, g.x, g.y"));
 
     [Fact]
     public void Static_properties_constants_and_setters()
@@ -139,6 +171,19 @@ public class HostTypeTests : ScriptTest
             function Counter:Reset() self.i = 0 end
             return T.Overloads.Drain(setmetatable({ i = 0 }, Counter))
             """));
+
+    [Theory]
+    [InlineData("{ MoveNext = function() return false end, Reset = function() end }", "enumerator")]
+    [InlineData("setmetatable({}, { __index = { MoveNext = print, Reset = print } })", "enumerator")]
+    [InlineData("{ MoveNext = function() return false end }", "LuaTable")]   // no Reset
+    [InlineData("{ MoveNext = 1, Reset = 2 }", "LuaTable")]                  // not functions
+    [InlineData("{}", "LuaTable")]
+    public void A_table_handed_over_as_any_object_is_an_enumerator_when_it_has_MoveNext_and_Reset(string table, string seen) =>
+        Assert.Equal(seen, Eval($"return T.Overloads.Sees({table})"));
+
+    [Fact]
+    public void A_table_handed_over_as_an_enumerator_comes_back_as_the_same_table() =>
+        Assert.Equal(true, Eval("local t = { MoveNext = print, Reset = print } return rawequal(T.Overloads.Pass(t), t)"));
 
     [Fact]
     public void A_host_call_nested_in_the_same_method_keeps_its_own_arguments() =>

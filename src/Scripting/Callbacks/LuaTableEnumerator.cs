@@ -8,6 +8,8 @@ namespace Scripting;
 /// </summary>
 internal sealed class LuaTableEnumerator(LuaTable table) : IEnumerator
 {
+    public LuaTable Table => table;
+
     public object? Current
     {
         get

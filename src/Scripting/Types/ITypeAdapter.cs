@@ -1,10 +1,14 @@
+using System.ComponentModel;
+
 namespace Scripting;
 
 /// <summary>
 /// How scripts see one host type: its members by name and its constructors. The reflection path implements it
 /// for every type; a generated adapter registered in <see cref="TypeAdapters"/> replaces it for its type.
 /// </summary>
-internal interface ITypeAdapter
+/// <remarks>Public only for the code that <c>Scripting.Generator</c> writes into other assemblies.</remarks>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public interface ITypeAdapter
 {
     Type Type { get; }
 

@@ -11,16 +11,14 @@ internal sealed class MethodGroup(string name, MethodOverload[] overloads) : Scr
 {
     public override bool IsMethod => true;
 
+    public override bool HasOutputs { get; } = Array.Exists(overloads, o => o.HasOutputs);
+
     public override int Call(Lua lua, Marshaller marshaller, object? target, int firstArg)
     {
         int argCount = LuaNative.GetTop(lua) - firstArg + 1;
         var overload = overloads.Length == 1 ? overloads[0] : Choose(lua, marshaller, firstArg, argCount);
         var args = overload.ConvertArguments(lua, marshaller, firstArg, argCount, Name);
-        object? result = overload.Invoke(target, args);
-        if (overload.ReturnsVoid)
-            return 0;
-        marshaller.Push(lua, result);
-        return 1;
+        return overload.Invoke(lua, marshaller, target, args);
     }
 
     private MethodOverload Choose(Lua lua, Marshaller marshaller, int firstArg, int argCount)

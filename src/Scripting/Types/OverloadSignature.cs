@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Text;
 using KeraLua;
 
@@ -8,15 +9,17 @@ namespace Scripting;
 /// <see cref="Marshaller.Cost"/>, and each omitted optional parameter by a small penalty. Generated adapters
 /// choose among their typed overloads with it, by the rule of <see cref="MethodGroup"/>.
 /// </summary>
-internal sealed class OverloadSignature(Type[] parameterTypes, int required)
+/// <remarks>Public only for the code that <c>Scripting.Generator</c> writes into other assemblies.</remarks>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public sealed class OverloadSignature(Type[] parameterTypes, int required)
 {
     private const int LooseArgumentPenalty = 1;
     private const int ArgumentWeight = 10;
 
-    public int Count => parameterTypes.Length;
+    internal int Count => parameterTypes.Length;
 
     /// <summary>The overload's cost for these arguments, or <see cref="Marshaller.NoMatch"/>.</summary>
-    public int Cost(Lua lua, Marshaller marshaller, int firstArg, int argCount)
+    internal int Cost(Lua lua, Marshaller marshaller, int firstArg, int argCount)
     {
         if (argCount < required || argCount > parameterTypes.Length)
             return Marshaller.NoMatch;
@@ -67,7 +70,7 @@ internal sealed class OverloadSignature(Type[] parameterTypes, int required)
         throw new InvalidOperationException($"no overload of '{name}' takes ({DescribeArguments(lua, firstArg, argCount)})");
     }
 
-    public static string DescribeArguments(Lua lua, int firstArg, int argCount)
+    internal static string DescribeArguments(Lua lua, int firstArg, int argCount)
     {
         var given = new StringBuilder();
         for (int i = 0; i < argCount; i++)

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using KeraLua;
 
 namespace Scripting;
@@ -6,12 +7,17 @@ namespace Scripting;
 /// A named member as scripts use it: a method group is called, a field or property is read and written.
 /// Members push their results on the calling thread's stack and throw to report a script's misuse.
 /// </summary>
-internal abstract class ScriptMember(string name)
+/// <remarks>Public only for the code that <c>Scripting.Generator</c> writes into other assemblies.</remarks>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public abstract class ScriptMember(string name)
 {
     public string Name { get; } = name;
 
     /// <summary>Methods are handed to scripts as functions; other members as their values.</summary>
     public virtual bool IsMethod => false;
+
+    /// <summary>A method whose ref and out parameters push their values after the result, so it may return several.</summary>
+    public virtual bool HasOutputs => false;
 
     /// <summary>Pushes the value of the member on <paramref name="target"/> (null for statics).</summary>
     public virtual void Get(Lua lua, Marshaller marshaller, object? target) =>

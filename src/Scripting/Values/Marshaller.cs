@@ -1,4 +1,5 @@
 using System.Collections;
+using System.ComponentModel;
 using System.Text;
 using KeraLua;
 
@@ -9,9 +10,11 @@ namespace Scripting;
 /// (a ulong crosses by its 64-bit pattern, so ulong.MaxValue reads as -1 in Lua and back); a value outside
 /// a narrower type's range does not convert.
 /// </summary>
-internal sealed class Marshaller
+/// <remarks>Public only for the code that <c>Scripting.Generator</c> writes into other assemblies.</remarks>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public sealed class Marshaller
 {
-    public const int NoMatch = -1;
+    internal const int NoMatch = -1;
     private const int AnyObjectCost = 10;
 
     private readonly LuaEnv env;
@@ -24,23 +27,26 @@ internal sealed class Marshaller
     private readonly int wrapper;
     private readonly int methodWrapper;
 
-    public Marshaller(LuaEnv env)
+    internal Marshaller(LuaEnv env)
     {
         this.env = env;
         (wrapper, methodWrapper) = LoadWrappers(env.State);
         Objects = new HostObjects(env.State, this);
     }
 
-    public HostObjects Objects { get; }
+    internal HostObjects Objects { get; }
 
-    public LuaEnv Env => env;
+    /// <summary>The host object of the userdata at <paramref name="index"/>, if it is one.</summary>
+    public bool TryGetObject(Lua lua, int index, out object obj) => Objects.TryGet(lua, index, out obj);
+
+    internal LuaEnv Env => env;
 
     public static void PushString(Lua lua, string value) => lua.PushBuffer(Encoding.UTF8.GetBytes(value));
 
     public static string ReadString(Lua lua, int index) => Encoding.UTF8.GetString(lua.ToBuffer(index, false));
 
     /// <summary>Text of an error value: strings and numbers as they are, anything else by its type.</summary>
-    public static string ToDisplayString(Lua lua, int index) => LuaNative.Type(lua, index) switch
+    internal static string ToDisplayString(Lua lua, int index) => LuaNative.Type(lua, index) switch
     {
         LuaType.String => ReadString(lua, index),
         LuaType.Number => LuaNative.IsInteger(lua, index)
@@ -71,13 +77,17 @@ internal sealed class Marshaller
             case Delegate { Target: LuaCallback callback } when callback.Function.Env == env:
                 PushReference(lua, callback.Function);
                 break;
+            // A script's table handed over as an enumerator comes back as that table.
+            case LuaTableEnumerator enumerator when enumerator.Table.Env == env:
+                PushReference(lua, enumerator.Table);
+                break;
             case Enum e: Objects.Push(lua, Intern(e)); break;
             default: Objects.Push(lua, value); break;
         }
     }
 
     /// <summary>The instance or static members of <paramref name="type"/> by the names scripts index with.</summary>
-    public MemberLookup Members(Type type, bool isStatic)
+    internal MemberLookup Members(Type type, bool isStatic)
     {
         var lookups = isStatic ? staticMembers : instanceMembers;
         if (!lookups.TryGetValue(type, out var lookup))
@@ -86,7 +96,7 @@ internal sealed class Marshaller
     }
 
     /// <summary>Pushes the one Lua function that stands for a method group, so obj.Method is stable.</summary>
-    public void PushMethod(Lua lua, ScriptMember method, bool isStatic)
+    internal void PushMethod(Lua lua, ScriptMember method, bool isStatic)
     {
         if (methodClosures.TryGetValue(method, out int reference))
         {
@@ -96,7 +106,8 @@ internal sealed class Marshaller
         var function = Metamethods.CallMethod(this, method, isStatic);
         methodFunctions.Add(function);
         lua.PushCFunction(function);
-        lua.RawGetInteger(LuaRegistry.Index, methodWrapper);
+        // Ref and out parameters add results, which only the vararg wrapper passes on.
+        lua.RawGetInteger(LuaRegistry.Index, method.HasOutputs ? wrapper : methodWrapper);
         lua.Insert(-2);
         lua.Call(1, 1);
         lua.PushCopy(-1);
@@ -104,7 +115,7 @@ internal sealed class Marshaller
     }
 
     /// <summary>Pushes a host C function as scripts must call it: through the Lua wrapper that raises its errors.</summary>
-    public void PushFunction(Lua lua, KeraLua.LuaFunction function)
+    internal void PushFunction(Lua lua, KeraLua.LuaFunction function)
     {
         if (wrappedFunctions.TryGetValue(function, out int reference))
         {
@@ -118,7 +129,7 @@ internal sealed class Marshaller
     }
 
     /// <summary>Replaces the C function (or closure) on top of the stack by its wrapper.</summary>
-    public void Wrap(Lua lua)
+    internal void Wrap(Lua lua)
     {
         lua.RawGetInteger(LuaRegistry.Index, wrapper);
         lua.Insert(-2);
@@ -126,7 +137,7 @@ internal sealed class Marshaller
     }
 
     /// <summary>The natural host value: integers as long, floats as double, host types as <see cref="Type"/>.</summary>
-    public object? ToObject(Lua lua, int index) => LuaNative.Type(lua, index) switch
+    internal object? ToObject(Lua lua, int index) => LuaNative.Type(lua, index) switch
     {
         LuaType.Boolean => LuaNative.ToBoolean(lua, index),
         LuaType.Number => LuaNative.IsInteger(lua, index) ? (object)lua.ToInteger(index) : LuaNative.ToNumber(lua, index),
@@ -138,10 +149,10 @@ internal sealed class Marshaller
         _ => null,
     };
 
-    public LuaTable ToTable(Lua lua, int index) =>
+    internal LuaTable ToTable(Lua lua, int index) =>
         env.GetReference(lua, index, static (e, r, p) => new LuaTable(e, r, p));
 
-    public LuaFunction ToFunction(Lua lua, int index) =>
+    internal LuaFunction ToFunction(Lua lua, int index) =>
         env.GetReference(lua, index, static (e, r, p) => new LuaFunction(e, r, p));
 
     public bool TryConvert(Lua lua, int index, Type target, out object? value, out string? mismatch)
@@ -161,7 +172,7 @@ internal sealed class Marshaller
     /// How well the value fits <paramref name="target"/>: 0 is exact, larger is a looser conversion, so overloads
     /// prefer exact types, then numeric conversions; <see cref="NoMatch"/> when it does not convert.
     /// </summary>
-    public int Cost(Lua lua, int index, Type target)
+    internal int Cost(Lua lua, int index, Type target)
     {
         var luaType = LuaNative.Type(lua, index);
         if (target == typeof(object))
@@ -204,10 +215,10 @@ internal sealed class Marshaller
     }
 
     /// <summary>Converts a value whose <see cref="Cost"/> is not <see cref="NoMatch"/>.</summary>
-    public object? Convert(Lua lua, int index, Type target)
+    internal object? Convert(Lua lua, int index, Type target)
     {
         if (target == typeof(object))
-            return ToObject(lua, index);
+            return LuaNative.Type(lua, index) == LuaType.Table ? TableAsObject(ToTable(lua, index)) : ToObject(lua, index);
         if (Nullable.GetUnderlyingType(target) is { } underlying)
             return lua.IsNil(index) ? null : Convert(lua, index, underlying);
         switch (LuaNative.Type(lua, index))
@@ -234,6 +245,15 @@ internal sealed class Marshaller
                 return obj is HostType host ? host.Type : obj;
         }
     }
+
+    /// <summary>
+    /// A table with MoveNext and Reset functions is an enumerator wherever the host takes any object, since the host
+    /// may then run it as a routine; Current may be missing until the first step, as Lua tables hold no nil.
+    /// </summary>
+    private object TableAsObject(LuaTable table) =>
+        env.IndexProtected(table, "MoveNext") is LuaFunction && env.IndexProtected(table, "Reset") is LuaFunction
+            ? new LuaTableEnumerator(table)
+            : table;
 
     public string DescribeMismatch(Lua lua, int index, Type target)
     {

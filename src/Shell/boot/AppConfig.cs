@@ -21,8 +21,8 @@ public static class AppConfig
     /// <summary>Refresh resources from the web server at start-up.</summary>
     public static bool UpdateMode = false;
 
-    /// <summary>The one end-of-frame wait that resumable routines share.</summary>
-    public static readonly WaitForEndOfFrame mWaitForEndOfFrame = new();
+    /// <summary>The one end-of-frame wait that resumable routines share; scripts may replace it.</summary>
+    public static WaitForEndOfFrame mWaitForEndOfFrame = new();
 
     private static string data_path = "";
     private static string? relative_Path;

@@ -9,7 +9,7 @@ namespace Shell;
 /// <remarks>Main thread.</remarks>
 public sealed class CSLuaBridge
 {
-    private static CSLuaBridge? Instance;
+    private static CSLuaBridge? instance;
 
     private readonly Dictionary<int, Action> funcs = [];
     private readonly Dictionary<int, Action<long>> funcsNum = [];
@@ -20,7 +20,10 @@ public sealed class CSLuaBridge
     {
     }
 
-    public static CSLuaBridge GetInstance() => Instance ??= new CSLuaBridge();
+    /// <summary>The bridge, created on the first use.</summary>
+    public static CSLuaBridge Instance => instance ??= new CSLuaBridge();
+
+    public static CSLuaBridge GetInstance() => Instance;
 
     /// <exception cref="InvalidOperationException">The id is already bound in this family; the first binding stays.</exception>
     public void SetLuaFunc(int funcID, Action func) => Bind(funcs, funcID, func, "already bind func for funcID :");

@@ -135,8 +135,9 @@ public sealed class CorvidManager : ScriptBehaviour
         {
             return luaEnv.GetInPath<T>(paramPath);
         }
-        catch (Exception e) when (e is LuaException or InvalidCastException)
+        catch (Exception)
         {
+            // Any failure, a conversion that overflows as much as a script error, reads as "not set".
             return default;
         }
     }

@@ -46,6 +46,11 @@ public static class Overloads
         return string.Join(",", seen) + "|" + e.Current;
     }
 
+    /// <summary>What the host sees when a script hands over a value as any object.</summary>
+    public static string Sees(object? value) => value is IEnumerator ? "enumerator" : value?.GetType().Name ?? "nil";
+
+    public static object? Pass(object? value) => value;
+
     public static void Fail(string message) => throw new InvalidOperationException(message);
 
     public static void CallBack(Action<long> callback, long value) => callback(value);

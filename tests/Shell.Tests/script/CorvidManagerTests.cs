@@ -37,6 +37,20 @@ public sealed class CorvidManagerTests : IDisposable
             Assert.Equal(File.ReadAllBytes(Path.Combine(AppConfig.LuaAssetsDir, path)), code);
     }
 
+    [Theory]
+    [InlineData("ui.login.LoginView", "ui/login/LoginView.lua", 6L)]
+    [InlineData("ui.Missing", "ui/Missing.lua", null)]
+    public void Scripts_call_CustomLoader_and_get_the_code_then_the_rewritten_path(string module, string path, long? length)
+    {
+        StartEnv("StartUp = {}");
+        game.WriteLua("ui/login/LoginView.lua", "return");
+
+        var results = CorvidManager.LuaEnv!.DoString(
+            $"local code, path = host.Shell.CorvidManager.CustomLoader('{module}') return code and #code, path");
+
+        Assert.Equal([length, path], results);
+    }
+
     [Fact]
     public void A_device_reads_scripts_from_the_primitive_bundle_only_and_their_errors_name_the_asset()
     {
@@ -192,11 +206,12 @@ public sealed class CorvidManagerTests : IDisposable
     public void GetParam_gives_the_default_on_any_failure_and_GetParamList_converts_each_element()
     {
         Assert.Equal(0, CorvidManager.GetParam<int>("Config.speed"));   // no instance yet
-        StartEnv("Config = { speed = 3, names = { 'a', 'b' }, sizes = { 1, 2 }, mixed = { 1, {} } }");
+        StartEnv("Config = { speed = 3, huge = math.huge, names = { 'a', 'b' }, sizes = { 1, 2 }, mixed = { 1, {} } }");
 
         Assert.Equal(3, CorvidManager.GetParam<int>("Config.speed"));
         Assert.Null(CorvidManager.GetParam<string>("Config.names"));
         Assert.Equal(0, CorvidManager.GetParam<int>("Config.missing.deeper"));
+        Assert.Equal(0m, CorvidManager.GetParam<decimal>("Config.huge"));   // a conversion that overflows
         Assert.Equal(["a", "b"], CorvidManager.GetParamList<string>("Config.names"));
         Assert.Equal([1, 2], CorvidManager.GetParamList<int>("Config.sizes"));
         Assert.Throws<InvalidCastException>(() => CorvidManager.GetParamList<int>("Config.mixed"));

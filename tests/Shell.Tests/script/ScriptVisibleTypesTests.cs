@@ -96,5 +96,28 @@ public sealed class ScriptVisibleTypesTests : IDisposable
         Assert.Equal(Color.red, backend.Scene.Commands.Single(c => c.Renderer.name == "Cube").Material.color);
     }
 
+    [Fact]
+    public void Scripts_replace_the_shared_end_of_frame_wait()
+    {
+        var shared = AppConfig.mWaitForEndOfFrame;
+        try
+        {
+            Assert.Equal(true, env.DoString("""
+                local wait = host.Engine.WaitForEndOfFrame()
+                host.Shell.AppConfig.mWaitForEndOfFrame = wait
+                return rawequal(host.Shell.AppConfig.mWaitForEndOfFrame, wait)
+                """)[0]);
+            Assert.NotSame(shared, AppConfig.mWaitForEndOfFrame);
+        }
+        finally
+        {
+            AppConfig.mWaitForEndOfFrame = shared;
+        }
+    }
+
+    [Fact]
+    public void Scripts_read_the_bridge_instance() =>
+        Assert.Same(CSLuaBridge.GetInstance(), env.DoString("return host.Shell.CSLuaBridge.Instance")[0]);
+
     public void Dispose() => env.Dispose();
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Scripting;
 
 namespace Shell.Tests;
 
@@ -69,6 +70,27 @@ public sealed class YieldAndCallbackTests : IDisposable
         rig.Step(5);
 
         Assert.Equal(["inner done@3", "callback@3"], events);
+    }
+
+    [Theory]
+    [InlineData("YieldAndCallback(routine, done)")]
+    [InlineData("YieldAndCallback('ui', routine, done)")]
+    public void A_script_table_with_MoveNext_and_Reset_is_run_as_a_routine_and_waited_for(string call)
+    {
+        using var env = new LuaEnv();
+        env.DoString($$"""
+            local Steps = {}
+            Steps.__index = Steps
+            function Steps:MoveNext() self.left = self.left - 1 return self.left >= 0 end
+            function Steps:Reset() end
+            local routine = setmetatable({ left = 3 }, Steps)
+            local function done() doneAt = host.Engine.Time.frameCount end
+            host.Shell.TimerManager.Instance:{{call}}
+            """);
+
+        rig.Step(5);
+
+        Assert.Equal(3L, env.GetInPath<object>("doneAt"));
     }
 
     [Fact]

@@ -1,0 +1,7 @@
+namespace Scripting.Sample;
+
+public enum BeaconColor
+{
+    White,
+    Green,
+}
