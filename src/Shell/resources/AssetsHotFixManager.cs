@@ -161,11 +161,13 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             if (fields.Length < 2)
             {
                 Debug.LogError("AssetsHotFixManager skips a list line without a digest: " + piece);
+                failed++;
                 continue;
             }
             if (!ResourceName.IsSafe(name, dataPath))
             {
                 Debug.LogError("AssetsHotFixManager rejects an unsafe resource name, skipped: " + name);
+                failed++;
                 continue;
             }
             string localPath = (dataPath + name).Trim();

@@ -123,7 +123,7 @@ public sealed class UpdateTests : IDisposable
     [InlineData("a\\b")]
     [InlineData("C:x")]
     [InlineData("lua/NoDigest.lua")]   // no digest field
-    public void Lines_that_could_write_anywhere_or_carry_no_digest_are_skipped_with_an_error(string name)
+    public void Lines_that_could_write_anywhere_or_carry_no_digest_are_skipped_and_counted_as_failed(string name)
     {
         string line = name == "lua/NoDigest.lua" ? name : name + "|" + Util.md5("escaped");
         server.WriteList(server.ListText + line + "\n");
@@ -131,7 +131,9 @@ public sealed class UpdateTests : IDisposable
 
         var (_, result) = rig.Update(served.BaseAddress);
 
-        Assert.Equal("", result);
+        // A listed file that was never fetched is missing like one whose download failed.
+        Assert.Equal("有1个资源文件下载失败!", result);
+        Assert.DoesNotContain("更新完成!!", scope.Lines(LogType.Log));
         Assert.Equal(2, rig.Downloads().Count);
         Assert.False(File.Exists(scope.GameDir + "/x"));
         Assert.Equal(["files.txt", "lua/Extra.lua", "lua/Game/Board.lua", "lua/StartUp.lua"], GameFolder.FilesBelow(DataPath));
