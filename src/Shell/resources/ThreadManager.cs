@@ -68,28 +68,38 @@ public sealed class ThreadManager : ScriptBehaviour
     {
         while (!stopping)
         {
+            NotiData? failure = null;
             lock (m_lockObject)
             {
                 if (!stopping && events.TryDequeue(out var ev))
-                    Dispatch(ev);
+                    failure = Dispatch(ev);
             }
+            // Outside the lock, like every other notification.
+            if (failure is not null)
+                m_SyncEvent?.Invoke(failure);
             Thread.Sleep(1);
         }
     }
 
+    /// <summary>Starts the job; returns the failure notification of a download that could not even start.</summary>
     /// <remarks>Worker thread, under the lock.</remarks>
-    private void Dispatch(ThreadEvent ev)
+    private NotiData? Dispatch(ThreadEvent ev)
     {
         try
         {
             if (ev.Key == NotiData.UPDATE_DOWNLOAD)
                 OnDownloadFile(ev.evParams);
+            return null;
         }
         catch (Exception e)
         {
             LogOnMainThread(LogType.Error, e.Message);
+            // Its caller waits for the end of every download it queued, so this one must end too.
+            return ev.Key == NotiData.UPDATE_DOWNLOAD ? new NotiData(NotiData.UPDATE_DOWNLOAD_FAILED, TargetOf(ev.evParams)) : null;
         }
     }
+
+    private static string TargetOf(List<object> evParams) => evParams.Count > 1 ? evParams[1]?.ToString() ?? "" : "";
 
     /// <summary>Starts the transfer and returns; the download's own thread reports the rest.</summary>
     /// <remarks>Worker thread.</remarks>
