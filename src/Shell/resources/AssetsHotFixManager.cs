@@ -173,12 +173,9 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             string localPath = (dataPath + name).Trim();
             string digest = fields[1].Trim();
             Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
-            if (File.Exists(localPath))
-            {
-                if (Util.md5file(localPath) == digest)
-                    continue;
-                File.Delete(localPath);
-            }
+            // A changed file keeps its old copy until the verified download replaces it.
+            if (File.Exists(localPath) && Util.md5file(localPath) == digest)
+                continue;
 
             string fileUrl = webUrl + name + "?v=" + version;
             string downloadPath = localPath + DownloadSuffix;

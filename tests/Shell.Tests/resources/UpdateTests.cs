@@ -102,6 +102,32 @@ public sealed class UpdateTests : IDisposable
         Assert.Contains(scope.Lines(LogType.Error), l => l.Contains("lua/Extra.lua"));
     }
 
+    [Theory]
+    [InlineData("missing on the server")]
+    [InlineData("changed after the list was built")]
+    public void A_changed_file_whose_download_fails_keeps_its_old_copy_and_is_fetched_by_the_next_run(string fault)
+    {
+        string served = server.Tree + "/lua/Game/Board.lua";
+        byte[] listed = File.ReadAllBytes(served);
+        if (fault == "missing on the server")
+            File.Delete(served);
+        else
+            File.WriteAllText(served, "return 'not what the list says'");
+        using var resources = ServedTree.Start(server.Tree);
+
+        var (_, result) = rig.Update(resources.BaseAddress);
+
+        Assert.Equal("有1个资源文件下载失败!", result);
+        Assert.Equal("return 2", File.ReadAllText(DataPath + "lua/Game/Board.lua"));
+        Assert.False(File.Exists(DataPath + "lua/Game/Board.lua.download"));
+
+        File.WriteAllBytes(served, listed);
+        var (_, second) = rig.Update(resources.BaseAddress);
+
+        Assert.Equal("", second);
+        AssertDataMatchesServer();
+    }
+
     [Fact]
     public void A_list_with_crlf_line_ends_updates_like_one_with_lf()
     {
