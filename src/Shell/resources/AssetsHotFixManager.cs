@@ -23,7 +23,8 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
 
     /// <summary>
     /// Calls <paramref name="on_ok"/> at once when the data directory holds a list and a "lua/"
-    /// folder; otherwise rebuilds it from the packaged resources and calls it when done.
+    /// folder; otherwise rebuilds it from the packaged resources and calls it when done. A failed
+    /// rebuild shows its failure on the loading view and stops there.
     /// </summary>
     public void CheckExtractResource(Action<float> on_update, Action on_ok)
     {
@@ -34,10 +35,14 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             on_ok();
             return;
         }
-        StartCoroutine(Guarded(OnExtractResource(on_update, on_ok), on_ok));
+        string listPending = dataPath + ListName + DownloadSuffix;
+        StartCoroutine(Guarded(OnExtractResource(on_update, on_ok), () => ExtractFailed(listPending, "the copy stopped on an error")));
     }
 
-    /// <summary>Empties the data directory and copies every listed file into it, one per frame.</summary>
+    /// <summary>
+    /// Empties the data directory and copies every listed file into it, one per frame. The list
+    /// takes its name last, and only when every file is in, because the start check trusts it.
+    /// </summary>
     public IEnumerator OnExtractResource(Action<float> on_update, Action on_ok)
     {
         string dataPath = AppConfig.DataPath;
@@ -48,28 +53,37 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
 
         string listSource = JoinContent(contentPath, ListName);
         string listTarget = dataPath + ListName;
+        string listPending = listTarget + DownloadSuffix;
         Debug.Log(listSource);
         Debug.Log(listTarget);
+        bool listCopied;
         if (fromPackage)
         {
             var request = WebRequest.Get(listSource);
             yield return request;
-            WriteReceived(request, listTarget);
+            listCopied = WriteReceived(request, listPending);
             yield return null;
         }
         else
         {
-            CopyFile(listSource, listTarget);
+            listCopied = CopyFile(listSource, listPending);
         }
         yield return AppConfig.mWaitForEndOfFrame;
+        if (!listCopied)
+        {
+            ShowNoPackagedResources(listSource);
+            yield break;
+        }
 
-        string[] lines = File.Exists(listTarget) ? File.ReadAllLines(listTarget) : [];
+        string[] lines = File.ReadAllLines(listPending);
+        int failed = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             string name = lines[i].Split('|')[0];
             if (!ResourceName.IsSafe(name, dataPath))
             {
                 Debug.LogError("AssetsHotFixManager rejects an unsafe resource name, skipped: " + name);
+                failed++;
                 on_update((float)(i + 1) / lines.Length);
                 continue;
             }
@@ -77,21 +91,30 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             string target = dataPath + name;
             Debug.Log("正在解包文件:>" + source);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            bool copied;
             if (fromPackage)
             {
                 var request = WebRequest.Get(source);
                 yield return request;
-                WriteReceived(request, target);
+                copied = WriteReceived(request, target);
                 yield return null;
             }
             else
             {
-                CopyFile(source, target);
+                copied = CopyFile(source, target);
             }
+            if (!copied)
+                failed++;
             on_update((float)(i + 1) / lines.Length);
             yield return AppConfig.mWaitForEndOfFrame;
         }
 
+        if (failed > 0)
+        {
+            ExtractFailed(listPending, failed + " of the " + lines.Length + " listed files could not be copied");
+            yield break;
+        }
+        File.Move(listPending, listTarget, overwrite: true);
         yield return waitForSeconds;
         on_ok();
     }
@@ -316,31 +339,57 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
     private static string JoinContent(string contentPath, string name) =>
         contentPath.EndsWith('/') ? contentPath + name : contentPath + "/" + name;
 
-    private static void CopyFile(string source, string target)
+    private static bool CopyFile(string source, string target)
     {
         if (!File.Exists(source))
         {
             Debug.LogError("AssetsHotFixManager finds no packaged file " + source + ", skipped");
-            return;
+            return false;
         }
         try
         {
             File.Copy(source, target, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("AssetsHotFixManager can not copy " + source + " to " + target + ": " + e.Message);
+            return false;
         }
     }
 
-    private static void WriteReceived(WebRequest request, string target)
+    private static bool WriteReceived(WebRequest request, string target)
     {
         if (request.isError)
         {
             Debug.LogError("AssetsHotFixManager finds no packaged file " + request.url + ", skipped: " + request.error);
-            return;
+            return false;
         }
         File.WriteAllBytes(target, request.bytes);
+        return true;
+    }
+
+    /// <summary>A fresh clone has no packaged resources until the build step lays them out.</summary>
+    private static void ShowNoPackagedResources(string listSource)
+    {
+        Debug.LogError("AssetsHotFixManager finds no packaged resources (" + listSource
+            + "), make them with: dotnet run --project src/Tools -- build-resources");
+        ShowOnLoadingView("找不到游戏资源 / No game resources: dotnet run --project src/Tools -- build-resources");
+    }
+
+    private static void ExtractFailed(string listPending, string reason)
+    {
+        if (File.Exists(listPending))
+            File.Delete(listPending);
+        Debug.LogError("AssetsHotFixManager extraction failed, the data directory is left incomplete: " + reason);
+        ShowOnLoadingView("解压游戏数据失败，请重新启动游戏 / Extracting the game data failed, please restart the game");
+    }
+
+    /// <summary>The bar stays where it is; only the tip says what went wrong.</summary>
+    private static void ShowOnLoadingView(string tip)
+    {
+        var view = LoadingView.Instance;
+        view?.SetData(view.nextPercent, tip);
     }
 
     private static bool MoveIntoPlace(string downloadPath, string localPath)
