@@ -5,11 +5,14 @@ using Engine;
 namespace Shell;
 
 /// <summary>
-/// Settings fixed when the game is built, read from build_settings.json in the game folder:
-/// for now the public key that resource lists from the web server must be signed with.
+/// Settings fixed when the game is built, read from build_settings.json in the game folder: the
+/// public key that resource lists from the web server must be signed with, and how long a
+/// transfer may go without progress.
 /// </summary>
 public static class BuildSettings
 {
+    private static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// PEM of the resource signing key; null runs updates unsigned. An empty text stands for a key
     /// that could not be read: no list verifies against it, so updates are refused.
@@ -23,6 +26,7 @@ public static class BuildSettings
     public static void Load(string path)
     {
         ResourcePublicKey = null;
+        TransferLimits.StallTimeout = DefaultStallTimeout;
         if (!File.Exists(path))
             return;
         try
@@ -30,6 +34,7 @@ public static class BuildSettings
             using var document = JsonDocument.Parse(File.ReadAllText(path));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the file holds no JSON object");
+            ReadStallTimeout(document.RootElement, path);
             if (!document.RootElement.TryGetProperty("ResourcePublicKey", out var key) || key.ValueKind == JsonValueKind.Null)
                 return;
             string pem = key.GetString() ?? "";
@@ -45,5 +50,22 @@ public static class BuildSettings
         }
     }
 
-    internal static void ResetForTests() => ResourcePublicKey = null;
+    internal static void ResetForTests()
+    {
+        ResourcePublicKey = null;
+        TransferLimits.StallTimeout = DefaultStallTimeout;
+    }
+
+    private static void ReadStallTimeout(JsonElement root, string path)
+    {
+        if (!root.TryGetProperty("TransferStallSeconds", out var value))
+            return;
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out double seconds) || !(seconds > 0 && seconds <= int.MaxValue / 1000))
+        {
+            Debug.LogError("BuildSettings file " + path + " has no positive number of seconds in TransferStallSeconds, "
+                + DefaultStallTimeout.TotalSeconds + " s are used");
+            return;
+        }
+        TransferLimits.StallTimeout = TimeSpan.FromSeconds(seconds);
+    }
 }

@@ -227,6 +227,23 @@ public sealed class UpdateTests : IDisposable
         Assert.Equal(before, Snapshot());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_server_that_stalls_on_the_list_fails_the_update_after_the_stall_limit_and_changes_nothing(bool sendHeaders)
+    {
+        File.WriteAllText(scope.GameDir + "/build_settings.json", "{ \"TransferStallSeconds\": 0.3 }");
+        BuildSettings.Load(scope.GameDir + "/build_settings.json");
+        var before = Snapshot();
+        using var stalled = new StalledServer(sendHeaders);
+
+        var (_, result) = rig.Update(stalled.BaseAddress);
+
+        Assert.Equal("下载最新资源列表文件失败!", result);
+        Assert.Equal(before, Snapshot());
+        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains(sendHeaders ? "the transfer stalled" : "no answer from"));
+    }
+
     [Fact]
     public void Without_update_mode_success_is_reported_at_once_and_nothing_is_requested()
     {
