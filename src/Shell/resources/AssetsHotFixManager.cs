@@ -13,6 +13,10 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
     private const string ListName = "files.txt";
     private const string DownloadSuffix = ".download";
 
+    // The list is held in memory and checked whole, so it is capped as sent and as unpacked.
+    private const long ListMaxBytes = 16 * TransferLimits.MiB;
+    private const long SignatureMaxBytes = 4096;
+
     private readonly WaitForSeconds waitForSeconds = new(0.1f);
     private readonly Lock downloadFilesLock = new();   // guards downloadFiles and failedFiles
     private readonly List<string> downloadFiles = [];
@@ -146,8 +150,8 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
         string? publicKey = BuildSettings.ResourcePublicKey;
         if (publicKey is null)
             Debug.LogWarning("AssetsHotFixManager has no resource signing key in the build settings, the list from " + webUrl + " is used unchecked");
-        var listRequest = WebRequest.Get(listUrl);
-        var signatureRequest = publicKey is null ? null : WebRequest.Get(webUrl + ResourceSignature.SignatureFileName + "?v=" + version);
+        var listRequest = WebRequest.Get(listUrl, ListMaxBytes);
+        var signatureRequest = publicKey is null ? null : WebRequest.Get(webUrl + ResourceSignature.SignatureFileName + "?v=" + version, SignatureMaxBytes);
         yield return listRequest;
         if (signatureRequest is not null)
             yield return signatureRequest;

@@ -245,6 +245,21 @@ public sealed class UpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_list_over_sixteen_mebibytes_is_refused_before_anything_is_written()
+    {
+        using (var list = File.OpenWrite(server.Tree + "/files.txt"))
+            list.SetLength(16 * 1024 * 1024 + 1);
+        var before = Snapshot();
+        using var served = ServedTree.Start(server.Tree);
+
+        var (_, result) = rig.Update(served.BaseAddress);
+
+        Assert.Equal("下载最新资源列表文件失败!", result);
+        Assert.Equal(before, Snapshot());
+        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains("larger than the limit of 16777216 bytes"));
+    }
+
+    [Fact]
     public void Without_update_mode_success_is_reported_at_once_and_nothing_is_requested()
     {
         var results = new List<string>();
