@@ -169,28 +169,25 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             yield break;
         }
 
+        if (!TryParseList(listRequest.text, listUrl, out var entries))
+        {
+            on_ok("资源列表文件格式错误!");
+            yield break;
+        }
+
         Debug.Log("is data path exist : " + Directory.Exists(dataPath) + " small:" + Directory.Exists(dataPath.Trim()));
         Directory.CreateDirectory(dataPath);
         on_update(0.1f, "更新资源列表文件...");
         ReplaceFile(dataPath + ListName, listRequest.bytes);
-        string[] pieces = listRequest.text.Split('\n');
+        // Progress counts the empty piece after a final "\n" too, as the list's lines always have.
+        int pieces = entries.Count + (listRequest.text.EndsWith('\n') ? 1 : 0);
         on_update(0.15f, "开始下载最新的资源文件...");
 
         int failed = 0;
-        for (int i = 0; i < pieces.Length; i++)
+        for (int i = 0; i < entries.Count; i++)
         {
-            string piece = pieces[i];
-            if (piece.Length == 0)
-                continue;
-            string[] fields = piece.Split('|');
-            string name = fields[0];
-            on_update(0.15f + 0.85f * (i + 1) / pieces.Length, "下载文件:" + name);
-            if (fields.Length < 2)
-            {
-                Debug.LogError("AssetsHotFixManager skips a list line without a digest: " + piece);
-                failed++;
-                continue;
-            }
+            var (name, digest) = entries[i];
+            on_update(0.15f + 0.85f * (i + 1) / pieces, "下载文件:" + name);
             if (!ResourceName.IsSafe(name, dataPath))
             {
                 Debug.LogError("AssetsHotFixManager rejects an unsafe resource name, skipped: " + name);
@@ -198,7 +195,6 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
                 continue;
             }
             string localPath = (dataPath + name).Trim();
-            string digest = fields[1].Trim();
             Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
             // A changed file keeps its old copy until the verified download replaces it.
             if (File.Exists(localPath) && Util.md5file(localPath) == digest)
@@ -237,6 +233,21 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
         }
         Debug.Log("更新完成!!");
         on_ok("");
+    }
+
+    private static bool TryParseList(string text, string listUrl, out List<ResourceEntry> entries)
+    {
+        try
+        {
+            entries = ResourceList.Parse(text);
+            return true;
+        }
+        catch (FormatException e)
+        {
+            Debug.LogError("AssetsHotFixManager refuses what " + listUrl + " sent as the resource list: " + e.Message);
+            entries = [];
+            return false;
+        }
     }
 
     /// <summary>Whether the worker has reported <paramref name="file"/> as downloaded whole.</summary>

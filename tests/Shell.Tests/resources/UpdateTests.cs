@@ -148,11 +148,9 @@ public sealed class UpdateTests : IDisposable
     [InlineData("/abs")]
     [InlineData("a\\b")]
     [InlineData("C:x")]
-    [InlineData("lua/NoDigest.lua")]   // no digest field
-    public void Lines_that_could_write_anywhere_or_carry_no_digest_are_skipped_and_counted_as_failed(string name)
+    public void Names_that_could_write_anywhere_are_skipped_and_counted_as_failed(string name)
     {
-        string line = name == "lua/NoDigest.lua" ? name : name + "|" + Util.md5("escaped");
-        server.WriteList(server.ListText + line + "\n");
+        server.WriteList(server.ListText + name + "|" + Util.md5("escaped") + "\n");
         using var served = ServedTree.Start(server.Tree);
 
         var (_, result) = rig.Update(served.BaseAddress);
@@ -212,6 +210,29 @@ public sealed class UpdateTests : IDisposable
         Assert.Equal("资源列表文件签名校验失败!", result);
         Assert.Equal(before, Snapshot());
         Assert.Empty(rig.Downloads());
+    }
+
+    [Theory]
+    [InlineData("<!DOCTYPE html>\n<html><body>Welcome</body></html>\n")]
+    [InlineData("lua/StartUp.lua\n")]                                        // no digest
+    [InlineData("lua/StartUp.lua|D41D8CD98F00B204E9800998ECF8427E\n")]       // upper-case digest
+    [InlineData("lua/StartUp.lua|d41d8cd98f00b204e9800998ecf8427\n")]        // 31 digits
+    [InlineData("|d41d8cd98f00b204e9800998ecf8427e\n")]                      // no name
+    [InlineData("lua/A.lua|d41d8cd98f00b204e9800998ecf8427e\n\nlua/B.lua|d41d8cd98f00b204e9800998ecf8427e\n")]
+    [InlineData("lua/A.lua|d41d8cd98f00b204e9800998ecf8427e\n\n")]           // an empty line before the end
+    [InlineData("")]
+    public void Anything_but_a_well_formed_list_fails_the_update_before_anything_is_written(string list)
+    {
+        server.WriteList(list);
+        var before = Snapshot();
+        using var served = ServedTree.Start(server.Tree);
+
+        var (_, result) = rig.Update(served.BaseAddress);
+
+        Assert.Equal("资源列表文件格式错误!", result);
+        Assert.Equal(before, Snapshot());
+        Assert.Empty(rig.Downloads());
+        Assert.Contains(scope.Lines(LogType.Error), l => l.StartsWith("AssetsHotFixManager refuses what ") && l.Contains("files.txt"));
     }
 
     [Fact]
