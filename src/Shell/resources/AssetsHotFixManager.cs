@@ -200,7 +200,7 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             if (File.Exists(localPath) && Util.md5file(localPath) == digest)
                 continue;
 
-            string fileUrl = webUrl + name + "?v=" + version;
+            string fileUrl = webUrl + EscapeSegments(name) + "?v=" + version;
             string downloadPath = localPath + DownloadSuffix;
             Debug.Log(fileUrl);
             File.Delete(downloadPath);
@@ -349,6 +349,9 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             return ok || failedFiles.Contains(file);
         }
     }
+
+    /// <summary>"a b/c?.txt" → "a%20b/c%3F.txt": a name is a path of the tree, never a query or an escape of the server's.</summary>
+    private static string EscapeSegments(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>The Android content root ends in "!/assets" without "/"; the others end in "/".</summary>
     private static string JoinContent(string contentPath, string name) =>

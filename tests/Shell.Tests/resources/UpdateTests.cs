@@ -128,6 +128,22 @@ public sealed class UpdateTests : IDisposable
         AssertDataMatchesServer();
     }
 
+    [Theory]
+    [InlineData("lua/a?.txt")]
+    [InlineData("lua/%2e%2e/Extra.lua")]
+    [InlineData("lua/with space#1.lua")]
+    public void Names_with_url_characters_fetch_the_file_of_that_name(string name)
+    {
+        server.WriteLua(name["lua/".Length..], "-- " + name).BuildLooseFiles();
+        using var served = ServedTree.Start(server.Tree);
+
+        var (_, result) = rig.Update(served.BaseAddress);
+
+        Assert.Equal("", result);
+        Assert.Equal("-- " + name, File.ReadAllText(DataPath + name));
+        Assert.Equal(File.ReadAllText(server.Tree + "/lua/Extra.lua"), File.ReadAllText(DataPath + "lua/Extra.lua"));
+    }
+
     [Fact]
     public void A_list_with_crlf_line_ends_updates_like_one_with_lf()
     {
