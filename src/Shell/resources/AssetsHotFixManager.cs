@@ -186,24 +186,26 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
         int failed = 0;
         for (int i = 0; i < entries.Count; i++)
         {
-            var (name, digest) = entries[i];
-            on_update(0.15f + 0.85f * (i + 1) / pieces, "下载文件:" + name);
+            var (listed, digest) = entries[i];
+            on_update(0.15f + 0.85f * (i + 1) / pieces, "下载文件:" + listed);
+            // The trimmed name is the one written to, so it is the one checked.
+            string name = listed.Trim();
             if (!ResourceName.IsSafe(name, dataPath))
             {
-                Debug.LogError("AssetsHotFixManager rejects an unsafe resource name, skipped: " + name);
+                Debug.LogError("AssetsHotFixManager rejects an unsafe resource name, skipped: " + listed);
                 failed++;
                 continue;
             }
-            string localPath = (dataPath + name).Trim();
-            Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
-            // A changed file keeps its old copy until the verified download replaces it.
-            if (File.Exists(localPath) && Util.md5file(localPath) == digest)
+            string localPath = dataPath + name;
+            string downloadPath = localPath + DownloadSuffix;
+            bool? needed = NeedsDownload(localPath, downloadPath, digest);
+            if (needed is null)
+                failed++;
+            if (needed is not true)
                 continue;
 
             string fileUrl = webUrl + EscapeSegments(name) + "?v=" + version;
-            string downloadPath = localPath + DownloadSuffix;
             Debug.Log(fileUrl);
-            File.Delete(downloadPath);
             BeginDownload(fileUrl, downloadPath);
             bool ok;
             while (!IsDownFinished(downloadPath, out ok))
@@ -233,6 +235,28 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
         }
         Debug.Log("更新完成!!");
         on_ok("");
+    }
+
+    /// <summary>
+    /// False when the file is current; otherwise makes room for its download. Null when the name
+    /// can not be a file here (a component too long for the file system): that file fails, the rest goes on.
+    /// </summary>
+    private static bool? NeedsDownload(string localPath, string downloadPath, string digest)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
+            // A changed file keeps its old copy until the verified download replaces it.
+            if (File.Exists(localPath) && Util.md5file(localPath) == digest)
+                return false;
+            File.Delete(downloadPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("AssetsHotFixManager can not write " + localPath + ": " + e.Message);
+            return null;
+        }
     }
 
     private static bool TryParseList(string text, string listUrl, out List<ResourceEntry> entries)

@@ -164,6 +164,8 @@ public sealed class UpdateTests : IDisposable
     [InlineData("/abs")]
     [InlineData("a\\b")]
     [InlineData("C:x")]
+    [InlineData("lua/.. ")]   // ".." once trimmed
+    [InlineData(".. ")]
     public void Names_that_could_write_anywhere_are_skipped_and_counted_as_failed(string name)
     {
         server.WriteList(server.ListText + name + "|" + Util.md5("escaped") + "\n");
@@ -178,6 +180,22 @@ public sealed class UpdateTests : IDisposable
         Assert.False(File.Exists(scope.GameDir + "/x"));
         Assert.Equal(["files.txt", "lua/Extra.lua", "lua/Game/Board.lua", "lua/StartUp.lua"], GameFolder.FilesBelow(DataPath));
         Assert.Contains(scope.Lines(LogType.Error), l => l.EndsWith(": " + name));
+    }
+
+    [Theory]
+    [InlineData("lua/{0}.lua")]
+    [InlineData("lua/{0}/Inner.lua")]
+    public void A_name_too_long_for_the_file_system_fails_that_file_only(string pattern)
+    {
+        string name = string.Format(pattern, new string('a', 300));
+        server.WriteList(server.ListText + name + "|" + Util.md5("long") + "\n");
+        using var served = ServedTree.Start(server.Tree);
+
+        var (_, result) = rig.Update(served.BaseAddress);
+
+        Assert.Equal("有1个资源文件下载失败!", result);
+        AssertDataMatchesServer();
+        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains(name));
     }
 
     [Fact]
