@@ -151,6 +151,7 @@ public sealed class ExtractionTests : IDisposable
     [InlineData("/abs")]
     [InlineData("a\\b")]
     [InlineData("C:x")]
+    [InlineData("./Log/out_put.txt")]   // the running log file
     public void Names_that_leave_the_data_directory_are_rejected(string name)
     {
         game.BuildLooseFiles();

@@ -166,8 +166,19 @@ public sealed class UpdateTests : IDisposable
     [InlineData("C:x")]
     [InlineData("lua/.. ")]   // ".." once trimmed
     [InlineData(".. ")]
+    [InlineData("log/out_put.txt")]   // the running log file
+    [InlineData("LOG/out_put.txt")]
+    [InlineData("./log/out_put.txt")]
+    [InlineData("Log//x.txt")]
+    [InlineData("log")]
     public void Names_that_could_write_anywhere_are_skipped_and_counted_as_failed(string name)
     {
+        if (name.Contains("og", StringComparison.OrdinalIgnoreCase))
+        {
+            // Served with the listed digest, so only the check keeps it out of the log folder.
+            Directory.CreateDirectory(Path.GetDirectoryName(server.Tree + "/" + name)!);
+            File.WriteAllText(server.Tree + "/" + name, "escaped");
+        }
         server.WriteList(server.ListText + name + "|" + Util.md5("escaped") + "\n");
         using var served = ServedTree.Start(server.Tree);
 
