@@ -45,6 +45,8 @@ public sealed class HeadlessRunTests : IDisposable
         await using var server = await ResourceServer.StartAsync(ResourceBuilder.TreeDirectory(served));
         File.WriteAllText(Path.Combine(gameDir, "config_lantern_hop.json"),
             $$"""{ "FileServerURL": "{{server.BaseAddress.ToString().TrimEnd('/')}}" }""");
+        // The served tree is not signed.
+        File.WriteAllText(Path.Combine(gameDir, "build_settings.json"), """{ "AllowUnsignedUpdates": true }""");
 
         var (exitCode, output) = RunGame("--headless", "--update", "--frames", "240", "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
 

@@ -145,11 +145,20 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
         string version = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         string listUrl = webUrl + ListName + "?v=" + version;
         Debug.LogWarning("OnUpdateResource() LoadUpdate---->>>" + listUrl);
-        on_update(0.01f, "下载最新资源列表文件...");
 
+        // Downloaded Lua code runs in the game, so only a list signed by the game's maker is taken.
         string? publicKey = BuildSettings.ResourcePublicKey;
+        if (publicKey is null && !BuildSettings.AllowUnsignedUpdates)
+        {
+            Debug.LogError("AssetsHotFixManager refuses the update from " + webUrl + ": the build settings name no ResourcePublicKey"
+                + " (make one with dotnet run --project src/Tools -- make-signing-key) and do not set AllowUnsignedUpdates");
+            on_ok("资源列表文件未签名，拒绝更新!");
+            yield break;
+        }
         if (publicKey is null)
-            Debug.LogWarning("AssetsHotFixManager has no resource signing key in the build settings, the list from " + webUrl + " is used unchecked");
+            Debug.LogWarning("AssetsHotFixManager has no resource signing key in the build settings and AllowUnsignedUpdates is set:"
+                + " THE LIST AND THE LUA CODE FROM " + webUrl + " ARE USED UNCHECKED");
+        on_update(0.01f, "下载最新资源列表文件...");
         var listRequest = WebRequest.Get(listUrl, ListMaxBytes);
         var signatureRequest = publicKey is null ? null : WebRequest.Get(webUrl + ResourceSignature.SignatureFileName + "?v=" + version, SignatureMaxBytes);
         yield return listRequest;

@@ -25,6 +25,7 @@ public sealed class UpdateTests : IDisposable
             .BuildLooseFiles();
         rig = new HotFixRig(scope);
         rig.Extract();
+        AllowUnsignedUpdates();
     }
 
     public void Dispose() => scope.Dispose();
@@ -68,7 +69,7 @@ public sealed class UpdateTests : IDisposable
             ],
             rig.Downloads());
         AssertDataMatchesServer();
-        Assert.Equal(1, scope.Lines(LogType.Warning).Count(l => l.Contains("no resource signing key")));
+        Assert.Equal(1, scope.Lines(LogType.Warning).Count(l => l.Contains("no resource signing key") && l.Contains("AllowUnsignedUpdates")));
         Assert.Contains("更新完成!!", scope.Lines(LogType.Log));
         Assert.Empty(scope.Lines(LogType.Error));
     }
@@ -298,7 +299,7 @@ public sealed class UpdateTests : IDisposable
     [InlineData(true)]
     public void A_server_that_stalls_on_the_list_fails_the_update_after_the_stall_limit_and_changes_nothing(bool sendHeaders)
     {
-        File.WriteAllText(scope.GameDir + "/build_settings.json", "{ \"TransferStallSeconds\": 0.3 }");
+        File.WriteAllText(scope.GameDir + "/build_settings.json", "{ \"AllowUnsignedUpdates\": true, \"TransferStallSeconds\": 0.3 }");
         BuildSettings.Load(scope.GameDir + "/build_settings.json");
         var before = Snapshot();
         using var stalled = new StalledServer(sendHeaders);
@@ -350,6 +351,34 @@ public sealed class UpdateTests : IDisposable
         Assert.Matches("^[0-9]{14}$", version);
         var stamp = DateTime.ParseExact(version, "yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(stamp, before.AddTicks(-(before.Ticks % TimeSpan.TicksPerSecond)), after);
+    }
+
+    [Theory]
+    [InlineData("{ }")]
+    [InlineData("{ \"AllowUnsignedUpdates\": false }")]
+    [InlineData(null)]
+    public void Without_a_signing_key_an_update_is_refused_unless_the_build_settings_allow_it(string? settings)
+    {
+        File.Delete(scope.GameDir + "/build_settings.json");
+        if (settings is not null)
+            File.WriteAllText(scope.GameDir + "/build_settings.json", settings);
+        BuildSettings.Load(scope.GameDir + "/build_settings.json");
+        var before = Snapshot();
+        using var served = ServedTree.Start(server.Tree);
+
+        var (progress, result) = rig.Update(served.BaseAddress);
+
+        Assert.Equal("资源列表文件未签名，拒绝更新!", result);
+        Assert.Empty(progress);
+        Assert.Equal(before, Snapshot());
+        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains("no ResourcePublicKey") && l.Contains("AllowUnsignedUpdates"));
+    }
+
+    /// <summary>The fixture's server publishes no signature, as a development server may.</summary>
+    private void AllowUnsignedUpdates()
+    {
+        File.WriteAllText(scope.GameDir + "/build_settings.json", "{ \"AllowUnsignedUpdates\": true }");
+        BuildSettings.Load(scope.GameDir + "/build_settings.json");
     }
 
     private void UseSigningKey()
