@@ -21,7 +21,6 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
     private readonly Lock downloadFilesLock = new();   // guards downloadFiles and failedFiles
     private readonly List<string> downloadFiles = [];
     private readonly List<string> failedFiles = [];
-    private EngineLoop? loop;
 
     public static AssetsHotFixManager? Instance { get; private set; }
 
@@ -310,8 +309,7 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
     public void OnThreadCompleted(NotiData data)
     {
         string value = data.evParam?.ToString() ?? "";
-        string line = "OnThreadCompleted " + data.evName + " data.evParam.ToString():" + value;
-        loop?.Post(() => Debug.Log(line));
+        Debug.Log("OnThreadCompleted " + data.evName + " data.evParam.ToString():" + value);
         if (data.evName is not (NotiData.UPDATE_DOWNLOAD or NotiData.UPDATE_DOWNLOAD_FAILED))
             return;
         lock (downloadFilesLock)
@@ -321,7 +319,6 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
     protected override void Awake()
     {
         Instance = this;
-        loop = EngineLoop.Current;
     }
 
     protected override void OnDestroy()

@@ -18,7 +18,6 @@ public sealed class ThreadManager : ScriptBehaviour
     private Action<NotiData>? func;
     private Thread? thread;
     private ThreadSyncEvent? m_SyncEvent;
-    private EngineLoop? loop;
     private volatile bool stopping;
 
     public static ThreadManager? Instance { get; private set; }
@@ -44,7 +43,6 @@ public sealed class ThreadManager : ScriptBehaviour
     protected override void Awake()
     {
         Instance = this;
-        loop = EngineLoop.Current;
         m_SyncEvent = OnSyncEvent;
         thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager worker" };
     }
@@ -93,7 +91,7 @@ public sealed class ThreadManager : ScriptBehaviour
         }
         catch (Exception e)
         {
-            LogOnMainThread(LogType.Error, e.Message);
+            Debug.LogError(e.Message);
             // Its caller waits for the end of every download it queued, so this one must end too.
             return ev.Key == NotiData.UPDATE_DOWNLOAD ? new NotiData(NotiData.UPDATE_DOWNLOAD_FAILED, TargetOf(ev.evParams)) : null;
         }
@@ -119,9 +117,9 @@ public sealed class ThreadManager : ScriptBehaviour
     /// <remarks>Download thread.</remarks>
     private void ProgressCompleted(FileDownload download)
     {
-        LogOnMainThread(LogType.Log, "ThreadManager ProgressFinish");
+        Debug.Log("ThreadManager ProgressFinish");
         if (!download.Succeeded)
-            LogOnMainThread(LogType.Error, "ThreadManager download failed: " + download.TargetPath + " "
+            Debug.LogError("ThreadManager download failed: " + download.TargetPath + " "
                 + (download.Cancelled ? "cancelled" : download.Error?.Message));
         string kind = download.Succeeded ? NotiData.UPDATE_DOWNLOAD : NotiData.UPDATE_DOWNLOAD_FAILED;
         m_SyncEvent?.Invoke(new NotiData(kind, download.TargetPath));
@@ -140,16 +138,7 @@ public sealed class ThreadManager : ScriptBehaviour
         }
         catch (Exception e)
         {
-            LogOnMainThread(LogType.Error, "ThreadManager receiver failed on " + data.evName + ": " + e.Message);
+            Debug.LogError("ThreadManager receiver failed on " + data.evName + ": " + e.Message);
         }
     }
-
-    /// <summary>The engine log reaches its listeners and the log file only from the main thread.</summary>
-    private void LogOnMainThread(LogType type, string message) => loop?.Post(() =>
-    {
-        if (type == LogType.Error)
-            Debug.LogError(message);
-        else
-            Debug.Log(message);
-    });
 }
