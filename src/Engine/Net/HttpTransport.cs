@@ -10,6 +10,8 @@ internal static class HttpTransport
         // HttpGet unpacks bodies itself, so that it can cap their unpacked size.
         AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = TimeSpan.FromSeconds(15),
+        // A body given up on (stalled, over its cap, cancelled) closes its connection at once instead of being read out.
+        MaxResponseDrainSize = 0,
     })
     {
         // Big files over slow links are normal; HttpGet bounds the time without progress instead.

@@ -311,6 +311,25 @@ public sealed class UpdateTests : IDisposable
         Assert.Contains(scope.Lines(LogType.Error), l => l.Contains(sendHeaders ? "the transfer stalled" : "no answer from"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_download_that_stalls_fails_after_the_stall_limit_and_the_run_goes_on(bool sendHeaders)
+    {
+        File.WriteAllText(scope.GameDir + "/build_settings.json", "{ \"AllowUnsignedUpdates\": true, \"TransferStallSeconds\": 0.3 }");
+        BuildSettings.Load(scope.GameDir + "/build_settings.json");
+        using var stalled = new StalledServer(sendHeaders, File.ReadAllBytes(server.Tree + "/files.txt"));
+
+        var (_, result) = rig.Update(stalled.BaseAddress);
+
+        // Board.lua changed and Extra.lua is new; StartUp.lua is current and not asked for.
+        Assert.Equal("有2个资源文件下载失败!", result);
+        Assert.Equal("return 2", File.ReadAllText(DataPath + "lua/Game/Board.lua"));
+        Assert.False(File.Exists(DataPath + "lua/Extra.lua"));
+        Assert.Equal(2, scope.Lines(LogType.Error).Count(l => l.StartsWith("ThreadManager download failed: ")
+            && l.Contains(sendHeaders ? "the transfer stalled" : "no answer from")));
+    }
+
     [Fact]
     public void A_list_over_sixteen_mebibytes_is_refused_before_anything_is_written()
     {
