@@ -125,7 +125,8 @@ public sealed class WebRequest : AsyncOperation
             return Outcome.Failed($"no entry {entryName} in {archivePath}");
         if (entry.Length > maxBytes)
             return Outcome.Failed($"{entryName} in {archivePath} is larger than the limit of {maxBytes} bytes");
-        using var stream = entry.Open();
+        // The declared size may lie; the cap holds whatever the entry unpacks to.
+        using var stream = new CappedStream(entry.Open(), maxBytes, $"{entryName} in {archivePath}");
         using var buffer = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
         stream.CopyTo(buffer);
         return new Outcome(200, buffer.ToArray(), null);

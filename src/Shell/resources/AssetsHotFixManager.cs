@@ -97,7 +97,8 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             bool copied;
             if (fromPackage)
             {
-                var request = WebRequest.Get(source);
+                // A packaged file may be a bundle far larger than a web request's usual cap.
+                var request = WebRequest.Get(source, TransferLimits.MaxFileBytes);
                 yield return request;
                 copied = WriteReceived(request, target);
                 yield return null;

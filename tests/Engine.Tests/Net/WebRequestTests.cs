@@ -104,6 +104,22 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_file_or_package_entry_over_its_cap_fails_the_request()
+    {
+        string path = Path.Combine(folder, "big.txt");
+        File.WriteAllText(path, "0123456789");
+        string archive = MakePackage();
+        var file = WebRequest.Get("file://" + path, 9);
+        var entry = WebRequest.Get($"jar:file://{archive}!/assets/files.txt", 9);
+        RunUntilDone(file);
+        RunUntilDone(entry);
+
+        Assert.Equal($"{path} is larger than the limit of 9 bytes", file.error);
+        Assert.Equal($"assets/files.txt in {archive} is larger than the limit of 9 bytes", entry.error);
+        Assert.Empty(entry.bytes);
+    }
+
+    [Fact]
     public void A_gzip_encoded_body_is_delivered_unpacked()
     {
         var request = WebRequest.Get(server.Url("gzip"));
