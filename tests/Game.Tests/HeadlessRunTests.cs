@@ -44,6 +44,8 @@ public sealed class HeadlessRunTests : IDisposable
         await using var server = await ResourceServer.StartAsync(ResourceBuilder.TreeDirectory(served));
         File.WriteAllText(Path.Combine(gameDir, "config_lantern_hop.json"),
             $$"""{ "FileServerURL": "{{server.BaseAddress.ToString().TrimEnd('/')}}" }""");
+        // The served tree is not signed.
+        File.WriteAllText(Path.Combine(gameDir, "build_settings.json"), """{ "AllowUnsignedUpdates": true }""");
 
         // The game server lets the boot reach Playing within the run, which a run of the executable must.
         await using var gameServer = GameServer.Start(new GameServerSettings(), TextWriter.Null);

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Downloads one URL straight into a file on a thread of its own, raising progress and completion on that thread.
-/// On failure or cancel no file is left at <see cref="TargetPath"/>.
+/// On failure or cancel no file is left at <see cref="TargetPath"/>. Bounded by <see cref="TransferLimits"/>.
 /// </summary>
 public sealed class FileDownload
 {
@@ -14,13 +14,17 @@ public sealed class FileDownload
     private long bytesReceived;
     private int started;
 
-    public FileDownload(Uri url, string targetPath)
+    /// <summary><paramref name="maxBytes"/> caps the body as sent and as unpacked; <see cref="TransferLimits.MaxFileBytes"/> when null.</summary>
+    public FileDownload(Uri url, string targetPath, long? maxBytes = null)
     {
         Url = url;
         TargetPath = targetPath;
+        MaxBytes = maxBytes ?? TransferLimits.MaxFileBytes;
     }
 
     public Uri Url { get; }
+
+    public long MaxBytes { get; }
 
     /// <summary>Created or truncated once the server answers with success; the caller moves it into place.</summary>
     public string TargetPath { get; }
@@ -84,18 +88,18 @@ public sealed class FileDownload
 
     private void Transfer()
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, Url);
-        using var response = HttpTransport.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+        using var get = HttpGet.Open(Url, cancel.Token);
+        var response = get.Response;
         if (!response.IsSuccessStatusCode)
             throw new HttpRequestException(HttpTransport.StatusText(response), null, response.StatusCode);
         long? total = response.Content.Headers.ContentLength;
-        using var body = response.Content.ReadAsStream(cancel.Token);
-        // A blocking read does not watch the token; closing the body ends it.
-        using var abort = cancel.Token.Register(body.Dispose);
+        get.OpenBody(MaxBytes, cancel.Token);
+        // A blocking read does not watch the token; ending the transfer ends it.
+        using var abort = cancel.Token.Register(get.Dispose);
         using var file = new FileStream(TargetPath, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize);
         var chunk = new byte[ChunkSize];
         int read;
-        while ((read = body.Read(chunk)) > 0)
+        while ((read = get.Read(chunk)) > 0)
         {
             cancel.Token.ThrowIfCancellationRequested();
             file.Write(chunk, 0, read);

@@ -7,11 +7,14 @@ internal static class HttpTransport
 {
     public static readonly HttpClient Client = new(new SocketsHttpHandler
     {
-        AutomaticDecompression = DecompressionMethods.All,
+        // HttpGet unpacks bodies itself, so that it can cap their unpacked size.
+        AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = TimeSpan.FromSeconds(15),
+        // A body given up on (stalled, over its cap, cancelled) closes its connection at once instead of being read out.
+        MaxResponseDrainSize = 0,
     })
     {
-        // Big files over slow links are normal; only connecting is bounded.
+        // Big files over slow links are normal; HttpGet bounds the time without progress instead.
         Timeout = Timeout.InfiniteTimeSpan,
     };
 

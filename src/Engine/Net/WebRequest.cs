@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// A GET of an http://, https://, file:// or jar:file://&lt;archive&gt;!/&lt;entry&gt; URL, started at once; a routine can yield it.
-/// The transfer runs off the main thread; the result lands and <see cref="AsyncOperation.isDone"/> turns true at the start of a later frame.
+/// Bounded by <see cref="TransferLimits"/>. The transfer runs off the main thread; the result lands and <see cref="AsyncOperation.isDone"/> turns true at the start of a later frame.
 /// </summary>
 public sealed class WebRequest : AsyncOperation
 {
@@ -16,9 +16,12 @@ public sealed class WebRequest : AsyncOperation
     private int progressPosted;
     private string? m_text;
 
-    private WebRequest(string url, EngineLoop loop)
+    private readonly long maxBytes;
+
+    private WebRequest(string url, long maxBytes, EngineLoop loop)
     {
         this.url = url;
+        this.maxBytes = maxBytes;
         this.loop = loop;
     }
 
@@ -38,10 +41,13 @@ public sealed class WebRequest : AsyncOperation
     /// <summary>The body as UTF-8, a byte order mark skipped.</summary>
     public string text => m_text ??= Decode(bytes);
 
-    /// <summary>Starts the request. Main thread.</summary>
-    public static WebRequest Get(string url)
+    /// <summary>
+    /// Starts the request. Main thread. <paramref name="maxBytes"/> caps the body as sent and as unpacked;
+    /// <see cref="TransferLimits.MaxRequestBytes"/> when null.
+    /// </summary>
+    public static WebRequest Get(string url, long? maxBytes = null)
     {
-        var request = new WebRequest(url, EngineLoop.Current);
+        var request = new WebRequest(url, maxBytes ?? TransferLimits.MaxRequestBytes, EngineLoop.Current);
         Task.Run(request.Fetch);
         return request;
     }
@@ -75,33 +81,36 @@ public sealed class WebRequest : AsyncOperation
 
     private async Task<Outcome> ReadHttp()
     {
-        using var response = await HttpTransport.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+        using var get = await HttpGet.OpenAsync(new Uri(url), CancellationToken.None);
+        var response = get.Response;
         long code = (long)response.StatusCode;
         if (!response.IsSuccessStatusCode)
             return new Outcome(code, [], HttpTransport.StatusText(response));
         long? total = response.Content.Headers.ContentLength;
-        using var body = await response.Content.ReadAsStreamAsync();
-        using var buffer = total is > 0 and <= int.MaxValue ? new MemoryStream((int)total.Value) : new MemoryStream();
+        get.OpenBody(maxBytes, CancellationToken.None);
+        using var buffer = total is > 0 && total <= maxBytes ? new MemoryStream((int)total.Value) : new MemoryStream();
         var chunk = new byte[ChunkSize];
         int read;
-        while ((read = await body.ReadAsync(chunk)) > 0)
+        while ((read = await get.ReadAsync(chunk)) > 0)
         {
             buffer.Write(chunk, 0, read);
             if (total is > 0)
-                ReportProgress((float)((double)buffer.Length / total.Value));
+                ReportProgress((float)Math.Min(1.0, (double)get.BytesSent / total.Value));
         }
         return new Outcome(code, buffer.ToArray(), null);
     }
 
-    private static Outcome ReadFile(string path)
+    private Outcome ReadFile(string path)
     {
         if (!File.Exists(path))
             return Outcome.Failed($"file not found: {path}");
+        if (new FileInfo(path).Length > maxBytes)
+            return Outcome.Failed($"{path} is larger than the limit of {maxBytes} bytes");
         return new Outcome(200, File.ReadAllBytes(path), null);
     }
 
     /// <param name="location">"//&lt;archive&gt;!/&lt;entry&gt;", the text after "jar:file:".</param>
-    private static Outcome ReadJarEntry(string location)
+    private Outcome ReadJarEntry(string location)
     {
         int bang = location.IndexOf("!/", StringComparison.Ordinal);
         if (bang < 0)
@@ -114,7 +123,10 @@ public sealed class WebRequest : AsyncOperation
         var entry = archive.GetEntry(entryName) ?? archive.Entries.FirstOrDefault(e => LocalUrl.NormaliseEntry(e.FullName) == entryName);
         if (entry is null)
             return Outcome.Failed($"no entry {entryName} in {archivePath}");
-        using var stream = entry.Open();
+        if (entry.Length > maxBytes)
+            return Outcome.Failed($"{entryName} in {archivePath} is larger than the limit of {maxBytes} bytes");
+        // The declared size may lie; the cap holds whatever the entry unpacks to.
+        using var stream = new CappedStream(entry.Open(), maxBytes, $"{entryName} in {archivePath}");
         using var buffer = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
         stream.CopyTo(buffer);
         return new Outcome(200, buffer.ToArray(), null);

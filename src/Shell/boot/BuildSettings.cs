@@ -5,16 +5,26 @@ using Engine;
 namespace Shell;
 
 /// <summary>
-/// Settings fixed when the game is built, read from build_settings.json in the game folder:
-/// for now the public key that resource lists from the web server must be signed with.
+/// Settings fixed when the game is built, read from build_settings.json in the game folder: the
+/// public key that resource lists from the web server must be signed with, whether updates may
+/// run unsigned without one, and how long a transfer may go without progress.
 /// </summary>
 public static class BuildSettings
 {
+    private static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>
-    /// PEM of the resource signing key; null runs updates unsigned. An empty text stands for a key
-    /// that could not be read: no list verifies against it, so updates are refused.
+    /// PEM of the resource signing key; null when there is none, which refuses updates unless
+    /// <see cref="AllowUnsignedUpdates"/> is set. An empty text stands for a key that could not be
+    /// read: no list verifies against it, so updates are refused.
     /// </summary>
     public static string? ResourcePublicKey { get; set; }
+
+    /// <summary>
+    /// Whether an update may run without a signing key, taking whatever list and Lua code the web
+    /// server sends: for development servers only, and warned about at every update.
+    /// </summary>
+    public static bool AllowUnsignedUpdates { get; set; }
 
     /// <summary>
     /// Reads the file. A missing file leaves the defaults; an unreadable one is logged and refuses
@@ -22,7 +32,7 @@ public static class BuildSettings
     /// </summary>
     public static void Load(string path)
     {
-        ResourcePublicKey = null;
+        ResetForTests();
         if (!File.Exists(path))
             return;
         try
@@ -30,6 +40,8 @@ public static class BuildSettings
             using var document = JsonDocument.Parse(File.ReadAllText(path));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the file holds no JSON object");
+            ReadStallTimeout(document.RootElement, path);
+            ReadAllowUnsignedUpdates(document.RootElement, path);
             if (!document.RootElement.TryGetProperty("ResourcePublicKey", out var key) || key.ValueKind == JsonValueKind.Null)
                 return;
             string pem = key.GetString() ?? "";
@@ -45,5 +57,35 @@ public static class BuildSettings
         }
     }
 
-    internal static void ResetForTests() => ResourcePublicKey = null;
+    internal static void ResetForTests()
+    {
+        ResourcePublicKey = null;
+        AllowUnsignedUpdates = false;
+        TransferLimits.StallTimeout = DefaultStallTimeout;
+    }
+
+    private static void ReadAllowUnsignedUpdates(JsonElement root, string path)
+    {
+        if (!root.TryGetProperty("AllowUnsignedUpdates", out var value))
+            return;
+        if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+        {
+            Debug.LogError("BuildSettings file " + path + " has no true or false in AllowUnsignedUpdates, unsigned updates stay refused");
+            return;
+        }
+        AllowUnsignedUpdates = value.GetBoolean();
+    }
+
+    private static void ReadStallTimeout(JsonElement root, string path)
+    {
+        if (!root.TryGetProperty("TransferStallSeconds", out var value))
+            return;
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out double seconds) || !(seconds > 0 && seconds <= int.MaxValue / 1000))
+        {
+            Debug.LogError("BuildSettings file " + path + " has no positive number of seconds in TransferStallSeconds, "
+                + DefaultStallTimeout.TotalSeconds + " s are used");
+            return;
+        }
+        TransferLimits.StallTimeout = TimeSpan.FromSeconds(seconds);
+    }
 }

@@ -256,7 +256,8 @@ public sealed class ResourceManager : ScriptBehaviour
     private IEnumerator OnLoadAssetBundle(string abName, Type type)
     {
         string url = m_BaseDownloadingURL + "/" + abName;
-        Hash128 version = default;
+        // Every bundle the manifest names must be the one it names, the base bundles too; the manifest itself has no entry.
+        Hash128 version = m_AssetBundleManifest?.GetAssetBundleHash(abName) ?? default;
         if (type != typeof(AssetBundleManifest) && m_AssetBundleManifest is not null)
         {
             string[] dependencies = m_AssetBundleManifest.GetAllDependencies(abName);
@@ -283,7 +284,6 @@ public sealed class ResourceManager : ScriptBehaviour
                         m_LoadRequests.Remove(dependency);
                 }
             }
-            version = m_AssetBundleManifest.GetAssetBundleHash(abName);
         }
 
         LoadedBundle? bundle;

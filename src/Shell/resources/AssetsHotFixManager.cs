@@ -13,17 +13,21 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
     private const string ListName = "files.txt";
     private const string DownloadSuffix = ".download";
 
+    // The list is held in memory and checked whole, so it is capped as sent and as unpacked.
+    private const long ListMaxBytes = 16 * TransferLimits.MiB;
+    private const long SignatureMaxBytes = 4096;
+
     private readonly WaitForSeconds waitForSeconds = new(0.1f);
     private readonly Lock downloadFilesLock = new();   // guards downloadFiles and failedFiles
     private readonly List<string> downloadFiles = [];
     private readonly List<string> failedFiles = [];
-    private EngineLoop? loop;
 
     public static AssetsHotFixManager? Instance { get; private set; }
 
     /// <summary>
     /// Calls <paramref name="on_ok"/> at once when the data directory holds a list and a "lua/"
-    /// folder; otherwise rebuilds it from the packaged resources and calls it when done.
+    /// folder; otherwise rebuilds it from the packaged resources and calls it when done. A failed
+    /// rebuild shows its failure on the loading view and stops there.
     /// </summary>
     public void CheckExtractResource(Action<float> on_update, Action on_ok)
     {
@@ -34,10 +38,14 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             on_ok();
             return;
         }
-        StartCoroutine(Guarded(OnExtractResource(on_update, on_ok), on_ok));
+        string listPending = dataPath + ListName + DownloadSuffix;
+        StartCoroutine(Guarded(OnExtractResource(on_update, on_ok), () => ExtractFailed(listPending, "the copy stopped on an error")));
     }
 
-    /// <summary>Empties the data directory and copies every listed file into it, one per frame.</summary>
+    /// <summary>
+    /// Empties the data directory and copies every listed file into it, one per frame. The list
+    /// takes its name last, and only when every file is in, because the start check trusts it.
+    /// </summary>
     public IEnumerator OnExtractResource(Action<float> on_update, Action on_ok)
     {
         string dataPath = AppConfig.DataPath;
@@ -48,28 +56,37 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
 
         string listSource = JoinContent(contentPath, ListName);
         string listTarget = dataPath + ListName;
+        string listPending = listTarget + DownloadSuffix;
         Debug.Log(listSource);
         Debug.Log(listTarget);
+        bool listCopied;
         if (fromPackage)
         {
             var request = WebRequest.Get(listSource);
             yield return request;
-            WriteReceived(request, listTarget);
+            listCopied = WriteReceived(request, listPending);
             yield return null;
         }
         else
         {
-            CopyFile(listSource, listTarget);
+            listCopied = CopyFile(listSource, listPending);
         }
         yield return AppConfig.mWaitForEndOfFrame;
+        if (!listCopied)
+        {
+            ShowNoPackagedResources(listSource);
+            yield break;
+        }
 
-        string[] lines = File.Exists(listTarget) ? File.ReadAllLines(listTarget) : [];
+        string[] lines = File.ReadAllLines(listPending);
+        int failed = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             string name = lines[i].Split('|')[0];
             if (!ResourceName.IsSafe(name, dataPath))
             {
                 Debug.LogError("AssetsHotFixManager rejects an unsafe resource name, skipped: " + name);
+                failed++;
                 on_update((float)(i + 1) / lines.Length);
                 continue;
             }
@@ -77,21 +94,31 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             string target = dataPath + name;
             Debug.Log("正在解包文件:>" + source);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            bool copied;
             if (fromPackage)
             {
-                var request = WebRequest.Get(source);
+                // A packaged file may be a bundle far larger than a web request's usual cap.
+                var request = WebRequest.Get(source, TransferLimits.MaxFileBytes);
                 yield return request;
-                WriteReceived(request, target);
+                copied = WriteReceived(request, target);
                 yield return null;
             }
             else
             {
-                CopyFile(source, target);
+                copied = CopyFile(source, target);
             }
+            if (!copied)
+                failed++;
             on_update((float)(i + 1) / lines.Length);
             yield return AppConfig.mWaitForEndOfFrame;
         }
 
+        if (failed > 0)
+        {
+            ExtractFailed(listPending, failed + " of the " + lines.Length + " listed files could not be copied");
+            yield break;
+        }
+        File.Move(listPending, listTarget, overwrite: true);
         yield return waitForSeconds;
         on_ok();
     }
@@ -118,13 +145,22 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
         string version = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         string listUrl = webUrl + ListName + "?v=" + version;
         Debug.LogWarning("OnUpdateResource() LoadUpdate---->>>" + listUrl);
-        on_update(0.01f, "下载最新资源列表文件...");
 
+        // Downloaded Lua code runs in the game, so only a list signed by the game's maker is taken.
         string? publicKey = BuildSettings.ResourcePublicKey;
+        if (publicKey is null && !BuildSettings.AllowUnsignedUpdates)
+        {
+            Debug.LogError("AssetsHotFixManager refuses the update from " + webUrl + ": the build settings name no ResourcePublicKey"
+                + " (make one with dotnet run --project src/Tools -- make-signing-key) and do not set AllowUnsignedUpdates");
+            on_ok("资源列表文件未签名，拒绝更新!");
+            yield break;
+        }
         if (publicKey is null)
-            Debug.LogWarning("AssetsHotFixManager has no resource signing key in the build settings, the list from " + webUrl + " is used unchecked");
-        var listRequest = WebRequest.Get(listUrl);
-        var signatureRequest = publicKey is null ? null : WebRequest.Get(webUrl + ResourceSignature.SignatureFileName + "?v=" + version);
+            Debug.LogWarning("AssetsHotFixManager has no resource signing key in the build settings and AllowUnsignedUpdates is set:"
+                + " THE LIST AND THE LUA CODE FROM " + webUrl + " ARE USED UNCHECKED");
+        on_update(0.01f, "下载最新资源列表文件...");
+        var listRequest = WebRequest.Get(listUrl, ListMaxBytes);
+        var signatureRequest = publicKey is null ? null : WebRequest.Get(webUrl + ResourceSignature.SignatureFileName + "?v=" + version, SignatureMaxBytes);
         yield return listRequest;
         if (signatureRequest is not null)
             yield return signatureRequest;
@@ -142,46 +178,43 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
             yield break;
         }
 
+        if (!TryParseList(listRequest.text, listUrl, out var entries))
+        {
+            on_ok("资源列表文件格式错误!");
+            yield break;
+        }
+
         Debug.Log("is data path exist : " + Directory.Exists(dataPath) + " small:" + Directory.Exists(dataPath.Trim()));
         Directory.CreateDirectory(dataPath);
         on_update(0.1f, "更新资源列表文件...");
         ReplaceFile(dataPath + ListName, listRequest.bytes);
-        string[] pieces = listRequest.text.Split('\n');
+        // Progress counts the empty piece after a final "\n" too, as the list's lines always have.
+        int pieces = entries.Count + (listRequest.text.EndsWith('\n') ? 1 : 0);
         on_update(0.15f, "开始下载最新的资源文件...");
 
         int failed = 0;
-        for (int i = 0; i < pieces.Length; i++)
+        for (int i = 0; i < entries.Count; i++)
         {
-            string piece = pieces[i];
-            if (piece.Length == 0)
-                continue;
-            string[] fields = piece.Split('|');
-            string name = fields[0];
-            on_update(0.15f + 0.85f * (i + 1) / pieces.Length, "下载文件:" + name);
-            if (fields.Length < 2)
-            {
-                Debug.LogError("AssetsHotFixManager skips a list line without a digest: " + piece);
-                continue;
-            }
+            var (listed, digest) = entries[i];
+            on_update(0.15f + 0.85f * (i + 1) / pieces, "下载文件:" + listed);
+            // The trimmed name is the one written to, so it is the one checked.
+            string name = listed.Trim();
             if (!ResourceName.IsSafe(name, dataPath))
             {
-                Debug.LogError("AssetsHotFixManager rejects an unsafe resource name, skipped: " + name);
+                Debug.LogError("AssetsHotFixManager rejects an unsafe resource name, skipped: " + listed);
+                failed++;
                 continue;
             }
-            string localPath = (dataPath + name).Trim();
-            string digest = fields[1].Trim();
-            Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
-            if (File.Exists(localPath))
-            {
-                if (Util.md5file(localPath) == digest)
-                    continue;
-                File.Delete(localPath);
-            }
-
-            string fileUrl = webUrl + name + "?v=" + version;
+            string localPath = dataPath + name;
             string downloadPath = localPath + DownloadSuffix;
+            bool? needed = NeedsDownload(localPath, downloadPath, digest);
+            if (needed is null)
+                failed++;
+            if (needed is not true)
+                continue;
+
+            string fileUrl = webUrl + EscapeSegments(name) + "?v=" + version;
             Debug.Log(fileUrl);
-            File.Delete(downloadPath);
             BeginDownload(fileUrl, downloadPath);
             bool ok;
             while (!IsDownFinished(downloadPath, out ok))
@@ -213,6 +246,43 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
         on_ok("");
     }
 
+    /// <summary>
+    /// False when the file is current; otherwise makes room for its download. Null when the name
+    /// can not be a file here (a component too long for the file system): that file fails, the rest goes on.
+    /// </summary>
+    private static bool? NeedsDownload(string localPath, string downloadPath, string digest)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(localPath)!);
+            // A changed file keeps its old copy until the verified download replaces it.
+            if (File.Exists(localPath) && Util.md5file(localPath) == digest)
+                return false;
+            File.Delete(downloadPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("AssetsHotFixManager can not write " + localPath + ": " + e.Message);
+            return null;
+        }
+    }
+
+    private static bool TryParseList(string text, string listUrl, out List<ResourceEntry> entries)
+    {
+        try
+        {
+            entries = ResourceList.Parse(text);
+            return true;
+        }
+        catch (FormatException e)
+        {
+            Debug.LogError("AssetsHotFixManager refuses what " + listUrl + " sent as the resource list: " + e.Message);
+            entries = [];
+            return false;
+        }
+    }
+
     /// <summary>Whether the worker has reported <paramref name="file"/> as downloaded whole.</summary>
     public bool IsDownOK(string file)
     {
@@ -240,8 +310,7 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
     public void OnThreadCompleted(NotiData data)
     {
         string value = data.evParam?.ToString() ?? "";
-        string line = "OnThreadCompleted " + data.evName + " data.evParam.ToString():" + value;
-        loop?.Post(() => Debug.Log(line));
+        Debug.Log("OnThreadCompleted " + data.evName + " data.evParam.ToString():" + value);
         if (data.evName is not (NotiData.UPDATE_DOWNLOAD or NotiData.UPDATE_DOWNLOAD_FAILED))
             return;
         lock (downloadFilesLock)
@@ -251,7 +320,6 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
     protected override void Awake()
     {
         Instance = this;
-        loop = EngineLoop.Current;
     }
 
     protected override void OnDestroy()
@@ -313,35 +381,64 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
         }
     }
 
+    /// <summary>"a b/c?.txt" → "a%20b/c%3F.txt": a name is a path of the tree, never a query or an escape of the server's.</summary>
+    private static string EscapeSegments(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
+
     /// <summary>The Android content root ends in "!/assets" without "/"; the others end in "/".</summary>
     private static string JoinContent(string contentPath, string name) =>
         contentPath.EndsWith('/') ? contentPath + name : contentPath + "/" + name;
 
-    private static void CopyFile(string source, string target)
+    private static bool CopyFile(string source, string target)
     {
         if (!File.Exists(source))
         {
             Debug.LogError("AssetsHotFixManager finds no packaged file " + source + ", skipped");
-            return;
+            return false;
         }
         try
         {
             File.Copy(source, target, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("AssetsHotFixManager can not copy " + source + " to " + target + ": " + e.Message);
+            return false;
         }
     }
 
-    private static void WriteReceived(WebRequest request, string target)
+    private static bool WriteReceived(WebRequest request, string target)
     {
         if (request.isError)
         {
             Debug.LogError("AssetsHotFixManager finds no packaged file " + request.url + ", skipped: " + request.error);
-            return;
+            return false;
         }
         File.WriteAllBytes(target, request.bytes);
+        return true;
+    }
+
+    /// <summary>A fresh clone has no packaged resources until the build step lays them out.</summary>
+    private static void ShowNoPackagedResources(string listSource)
+    {
+        Debug.LogError("AssetsHotFixManager finds no packaged resources (" + listSource
+            + "), make them with: dotnet run --project src/Tools -- build-resources");
+        ShowOnLoadingView("找不到游戏资源 / No game resources: dotnet run --project src/Tools -- build-resources");
+    }
+
+    private static void ExtractFailed(string listPending, string reason)
+    {
+        if (File.Exists(listPending))
+            File.Delete(listPending);
+        Debug.LogError("AssetsHotFixManager extraction failed, the data directory is left incomplete: " + reason);
+        ShowOnLoadingView("解压游戏数据失败，请重新启动游戏 / Extracting the game data failed, please restart the game");
+    }
+
+    /// <summary>The bar stays where it is; only the tip says what went wrong.</summary>
+    private static void ShowOnLoadingView(string tip)
+    {
+        var view = LoadingView.Instance;
+        view?.SetData(view.nextPercent, tip);
     }
 
     private static bool MoveIntoPlace(string downloadPath, string localPath)

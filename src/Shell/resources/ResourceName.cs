@@ -3,9 +3,12 @@ namespace Shell;
 /// <summary>Names from a resource list decide where files are written, so only plain relative names below the root pass.</summary>
 public static class ResourceName
 {
+    // The data directory's log folder holds the running log file, so it is no resource location.
+    private const string LogFolder = "log";
+
     /// <summary>
     /// True when <paramref name="name"/> is a relative "/"-separated path without "..", backslash,
-    /// colon or control characters whose file lies below <paramref name="root"/>.
+    /// colon or control characters whose file lies below <paramref name="root"/>, outside its log folder.
     /// </summary>
     public static bool IsSafe(string name, string root)
     {
@@ -16,7 +19,12 @@ public static class ResourceName
             if (c is '\\' or ':' || char.IsControl(c))
                 return false;
         }
-        if (name.Split('/').Contains(".."))
+        string[] segments = name.Split('/');
+        if (segments.Contains(".."))
+            return false;
+        // "./log/x" and "LOG//x" name the same folder on a case-insensitive file system.
+        string? first = segments.FirstOrDefault(segment => segment is not ("" or "."));
+        if (string.Equals(first, LogFolder, StringComparison.OrdinalIgnoreCase))
             return false;
         string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
         return Path.GetFullPath(root + "/" + name).StartsWith(fullRoot, StringComparison.Ordinal);

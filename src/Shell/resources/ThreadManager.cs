@@ -18,7 +18,6 @@ public sealed class ThreadManager : ScriptBehaviour
     private Action<NotiData>? func;
     private Thread? thread;
     private ThreadSyncEvent? m_SyncEvent;
-    private EngineLoop? loop;
     private volatile bool stopping;
 
     public static ThreadManager? Instance { get; private set; }
@@ -44,7 +43,6 @@ public sealed class ThreadManager : ScriptBehaviour
     protected override void Awake()
     {
         Instance = this;
-        loop = EngineLoop.Current;
         m_SyncEvent = OnSyncEvent;
         thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager worker" };
     }
@@ -68,28 +66,38 @@ public sealed class ThreadManager : ScriptBehaviour
     {
         while (!stopping)
         {
+            NotiData? failure = null;
             lock (m_lockObject)
             {
                 if (!stopping && events.TryDequeue(out var ev))
-                    Dispatch(ev);
+                    failure = Dispatch(ev);
             }
+            // Outside the lock, like every other notification.
+            if (failure is not null)
+                m_SyncEvent?.Invoke(failure);
             Thread.Sleep(1);
         }
     }
 
+    /// <summary>Starts the job; returns the failure notification of a download that could not even start.</summary>
     /// <remarks>Worker thread, under the lock.</remarks>
-    private void Dispatch(ThreadEvent ev)
+    private NotiData? Dispatch(ThreadEvent ev)
     {
         try
         {
             if (ev.Key == NotiData.UPDATE_DOWNLOAD)
                 OnDownloadFile(ev.evParams);
+            return null;
         }
         catch (Exception e)
         {
-            LogOnMainThread(LogType.Error, e.Message);
+            Debug.LogError(e.Message);
+            // Its caller waits for the end of every download it queued, so this one must end too.
+            return ev.Key == NotiData.UPDATE_DOWNLOAD ? new NotiData(NotiData.UPDATE_DOWNLOAD_FAILED, TargetOf(ev.evParams)) : null;
         }
     }
+
+    private static string TargetOf(List<object> evParams) => evParams.Count > 1 ? evParams[1]?.ToString() ?? "" : "";
 
     /// <summary>Starts the transfer and returns; the download's own thread reports the rest.</summary>
     /// <remarks>Worker thread.</remarks>
@@ -109,9 +117,9 @@ public sealed class ThreadManager : ScriptBehaviour
     /// <remarks>Download thread.</remarks>
     private void ProgressCompleted(FileDownload download)
     {
-        LogOnMainThread(LogType.Log, "ThreadManager ProgressFinish");
+        Debug.Log("ThreadManager ProgressFinish");
         if (!download.Succeeded)
-            LogOnMainThread(LogType.Error, "ThreadManager download failed: " + download.TargetPath + " "
+            Debug.LogError("ThreadManager download failed: " + download.TargetPath + " "
                 + (download.Cancelled ? "cancelled" : download.Error?.Message));
         string kind = download.Succeeded ? NotiData.UPDATE_DOWNLOAD : NotiData.UPDATE_DOWNLOAD_FAILED;
         m_SyncEvent?.Invoke(new NotiData(kind, download.TargetPath));
@@ -130,16 +138,7 @@ public sealed class ThreadManager : ScriptBehaviour
         }
         catch (Exception e)
         {
-            LogOnMainThread(LogType.Error, "ThreadManager receiver failed on " + data.evName + ": " + e.Message);
+            Debug.LogError("ThreadManager receiver failed on " + data.evName + ": " + e.Message);
         }
     }
-
-    /// <summary>The engine log reaches its listeners and the log file only from the main thread.</summary>
-    private void LogOnMainThread(LogType type, string message) => loop?.Post(() =>
-    {
-        if (type == LogType.Error)
-            Debug.LogError(message);
-        else
-            Debug.Log(message);
-    });
 }

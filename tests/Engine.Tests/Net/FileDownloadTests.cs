@@ -11,15 +11,18 @@ public sealed class FileDownloadTests : IDisposable
     private int completedOn = -1;
     private byte[]? fileAtCompletion;
 
+    private readonly TimeSpan stallTimeout = TransferLimits.StallTimeout;
+
     public void Dispose()
     {
+        TransferLimits.StallTimeout = stallTimeout;
         server.Dispose();
         Directory.Delete(folder, true);
     }
 
-    private FileDownload Download(string url, string target)
+    private FileDownload Download(string url, string target, long? maxBytes = null)
     {
-        var download = new FileDownload(new Uri(url), target);
+        var download = new FileDownload(new Uri(url), target, maxBytes);
         download.ProgressChanged += (_, received, total) =>
         {
             lock (gate)
@@ -82,6 +85,38 @@ public sealed class FileDownloadTests : IDisposable
         Assert.Contains(errorPart, download.Error!.Message, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(1, completions);
         Assert.False(File.Exists(target));
+    }
+
+    [Theory]
+    [InlineData("silent", null, "no answer from")]
+    [InlineData("hold", null, "the transfer stalled")]
+    [InlineData("slow", 1000L, "the body as sent is larger than the limit of 1000 bytes")]
+    [InlineData("bomb", 1024L * 1024, "the unpacked body is larger than the limit of 1048576 bytes")]
+    public void A_stalled_or_oversized_download_fails_and_leaves_no_file(string path, long? cap, string errorPart)
+    {
+        TransferLimits.StallTimeout = TimeSpan.FromMilliseconds(300);
+        string target = Path.Combine(folder, "big.bin.tmp");
+        var download = Download(server.Url(path), target, cap);
+        download.Start();
+        WaitForCompletion();
+
+        Assert.False(download.Succeeded);
+        Assert.False(download.Cancelled);
+        Assert.Contains(errorPart, download.Error!.Message);
+        Assert.False(File.Exists(target));
+        Assert.True(download.BytesReceived <= (cap ?? LocalHttpServer.Slow.Length));
+    }
+
+    [Fact]
+    public void A_gzip_encoded_download_is_written_unpacked()
+    {
+        string target = Path.Combine(folder, "slow.bin");
+        var download = Download(server.Url("gzip"), target);
+        download.Start();
+        WaitForCompletion();
+
+        Assert.True(download.Succeeded, download.Error?.Message);
+        Assert.Equal(LocalHttpServer.Slow, File.ReadAllBytes(target));
     }
 
     [Fact]

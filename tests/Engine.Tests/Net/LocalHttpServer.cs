@@ -7,12 +7,17 @@ namespace Engine.Tests.Net;
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 and an ephemeral port, one connection per request:
 /// /hello.txt (UTF-8 with a byte order mark), /slow (a sized body in pieces), /chunked (no size),
-/// /hold (a sized body that stalls after the first piece), anything else 404.
+/// /hold (a sized body that stalls after the first piece), /silent (no answer at all),
+/// /gzip (<see cref="Slow"/> gzip-encoded), /bomb (64 MiB of zeros gzip-encoded), anything else 404.
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
     public static readonly byte[] Hello = [.. Encoding.UTF8.Preamble, .. "Lantern Hop ✓"u8];
     public static readonly byte[] Slow = Pattern(256 * 1024);
+    public static readonly int BombSize = 64 * 1024 * 1024;
+
+    private static readonly byte[] SlowGzip = Gzip(Slow, 1);
+    private static readonly byte[] Bomb = Gzip(new byte[1024 * 1024], BombSize / (1024 * 1024));
 
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
 
@@ -40,6 +45,17 @@ public sealed class LocalHttpServer : IDisposable
     public static byte[] Pattern(int length) => [.. Enumerable.Range(0, length).Select(i => (byte)(i % 251))];
 
     public void Dispose() => listener.Stop();
+
+    private static byte[] Gzip(byte[] piece, int repeat)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal))
+        {
+            for (int i = 0; i < repeat; i++)
+                gzip.Write(piece);
+        }
+        return packed.ToArray();
+    }
 
     private void Accept()
     {
@@ -120,6 +136,17 @@ public sealed class LocalHttpServer : IDisposable
                 while (stream.Read(new byte[1]) > 0)
                 {
                 }
+                break;
+            case "silent":
+                while (stream.Read(new byte[1]) > 0)
+                {
+                }
+                break;
+            case "gzip":
+            case "bomb":
+                var packed = path == "gzip" ? SlowGzip : Bomb;
+                WriteHead(stream, "200 OK", $"Content-Length: {packed.Length}\r\nContent-Encoding: gzip");
+                stream.Write(packed);
                 break;
             default:
                 var body = "nothing here"u8.ToArray();

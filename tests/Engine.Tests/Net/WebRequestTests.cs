@@ -11,8 +11,11 @@ public sealed class WebRequestTests : IDisposable
     private readonly LocalHttpServer server = new();
     private readonly string folder = Directory.CreateTempSubdirectory("webrequest ").FullName;
 
+    private readonly TimeSpan stallTimeout = TransferLimits.StallTimeout;
+
     public void Dispose()
     {
+        TransferLimits.StallTimeout = stallTimeout;
         server.Dispose();
         Directory.Delete(folder, true);
     }
@@ -72,6 +75,58 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("HTTP 404 Not Found", request.error);
         Assert.Equal(404, request.responseCode);
         Assert.Empty(request.bytes);
+        Assert.Equal(1f, request.progress);
+    }
+
+    [Theory]
+    [InlineData("silent", "no answer from http://127.0.0.1:")]
+    [InlineData("hold", "the transfer stalled: no data for 0.3 s")]
+    public void A_server_that_stops_sending_fails_the_request_after_the_stall_timeout(string path, string error)
+    {
+        TransferLimits.StallTimeout = TimeSpan.FromMilliseconds(300);
+        var request = WebRequest.Get(server.Url(path));
+        RunUntilDone(request);
+
+        Assert.StartsWith(error, request.error);
+        Assert.Empty(request.bytes);
+    }
+
+    [Theory]
+    [InlineData("slow", 1000, "the body as sent is larger than the limit of 1000 bytes")]
+    [InlineData("bomb", 1024 * 1024, "the unpacked body is larger than the limit of 1048576 bytes")]
+    public void A_body_over_its_cap_as_sent_or_as_unpacked_fails_the_request(string path, long cap, string error)
+    {
+        var request = WebRequest.Get(server.Url(path), cap);
+        RunUntilDone(request);
+
+        Assert.Equal(error, request.error);
+        Assert.Empty(request.bytes);
+    }
+
+    [Fact]
+    public void A_file_or_package_entry_over_its_cap_fails_the_request()
+    {
+        string path = Path.Combine(folder, "big.txt");
+        File.WriteAllText(path, "0123456789");
+        string archive = MakePackage();
+        var file = WebRequest.Get("file://" + path, 9);
+        var entry = WebRequest.Get($"jar:file://{archive}!/assets/files.txt", 9);
+        RunUntilDone(file);
+        RunUntilDone(entry);
+
+        Assert.Equal($"{path} is larger than the limit of 9 bytes", file.error);
+        Assert.Equal($"assets/files.txt in {archive} is larger than the limit of 9 bytes", entry.error);
+        Assert.Empty(entry.bytes);
+    }
+
+    [Fact]
+    public void A_gzip_encoded_body_is_delivered_unpacked()
+    {
+        var request = WebRequest.Get(server.Url("gzip"));
+        RunUntilDone(request);
+
+        Assert.Null(request.error);
+        Assert.Equal(LocalHttpServer.Slow, request.bytes);
         Assert.Equal(1f, request.progress);
     }
 

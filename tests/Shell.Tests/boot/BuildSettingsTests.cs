@@ -26,6 +26,38 @@ public sealed class BuildSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{ \"AllowUnsignedUpdates\": true }", true, false)]
+    [InlineData("{ \"AllowUnsignedUpdates\": false }", false, false)]
+    [InlineData("{ }", false, false)]
+    [InlineData("{ \"AllowUnsignedUpdates\": \"yes\" }", false, true)]
+    public void Unsigned_updates_are_allowed_only_by_an_explicit_true(string json, bool allowed, bool named)
+    {
+        BuildSettings.AllowUnsignedUpdates = true;
+        File.WriteAllText(SettingsFile, json);
+
+        BuildSettings.Load(SettingsFile);
+
+        Assert.Equal(allowed, BuildSettings.AllowUnsignedUpdates);
+        Assert.Equal(named, scope.Lines(LogType.Error).Any(l => l.Contains(SettingsFile) && l.Contains("AllowUnsignedUpdates")));
+    }
+
+    [Theory]
+    [InlineData("{ \"TransferStallSeconds\": 2.5 }", 2.5, false)]
+    [InlineData("{ }", 30.0, false)]
+    [InlineData("{ \"TransferStallSeconds\": 0 }", 30.0, true)]
+    [InlineData("{ \"TransferStallSeconds\": \"5\" }", 30.0, true)]
+    public void The_stall_limit_of_transfers_comes_from_the_file_and_a_bad_value_keeps_the_default(string json, double seconds, bool named)
+    {
+        TransferLimits.StallTimeout = TimeSpan.FromSeconds(1);
+        File.WriteAllText(SettingsFile, json);
+
+        BuildSettings.Load(SettingsFile);
+
+        Assert.Equal(TimeSpan.FromSeconds(seconds), TransferLimits.StallTimeout);
+        Assert.Equal(named, scope.Lines(LogType.Error).Any(l => l.Contains(SettingsFile) && l.Contains("TransferStallSeconds")));
+    }
+
+    [Theory]
     [InlineData("{ \"ResourcePublicKey\": ")]
     [InlineData("[]")]
     [InlineData("{ \"ResourcePublicKey\": 7 }")]

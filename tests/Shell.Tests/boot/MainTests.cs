@@ -199,6 +199,8 @@ public sealed class MainTests : IDisposable
         using var served = ServedTree.Start(server.Tree);
         File.WriteAllText(scope.GameDir + "/config_lantern_hop.json",
             "{ \"FileServerURL\": \"" + served.BaseAddress.GetLeftPart(UriPartial.Authority) + "\" }");
+        // The test server publishes no signature.
+        BuildSettings.AllowUnsignedUpdates = true;
         AppConfig.UpdateMode = true;
         BootScene.BuildLoadingView();
         BuildBootObject();

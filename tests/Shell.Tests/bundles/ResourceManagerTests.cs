@@ -1,3 +1,4 @@
+using Tools;
 using Engine;
 using Scripting;
 
@@ -333,6 +334,30 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Contains("art", errors[0]);
         Assert.Empty(answers);
         Assert.Empty(manager.m_LoadRequests);
+        Assert.False(manager.m_LoadedAssetBundles.ContainsKey("art"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // how the boot loads the base bundles
+    public void A_bundle_whose_content_hash_differs_from_the_manifest_is_refused(bool asBaseBundle)
+    {
+        Initialize();
+        // A well-formed "art" of another build: the manifest in the data directory names a different hash.
+        var other = new BundleGame(scope.Root + "/other").Write("art/hero.png", TestMedia.Png(2, 2, 1, 2, 3));
+        ResourceBuilder.Build(other.GameDir, android: false, signingKeyFile: null);
+        File.Copy(other.Tree + "/art", AppConfig.DataPath + "art", overwrite: true);
+        bool answered = false;
+
+        if (asBaseBundle)
+            manager.LoadAsset<AssetBundleManifest>("art", ["AssetBundleManifest"], _ => answered = true, null);
+        else
+            manager.LoadAsset<Sprite>("art", ["hero"], _ => answered = true, null);
+        scope.StepUntil(() => scope.Lines(LogType.Error).Contains("OnLoadAsset failed!--->>>art"));
+        scope.Step(3);
+
+        Assert.Contains(scope.Lines(LogType.Error), l => l.EndsWith("/art: version hash mismatch: expected " + manager.m_AssetBundleManifest!.GetAssetBundleHash("art") + ", the bundle has " + AssetBundle.LoadFromFile(other.Tree + "/art")!.contentHash));
+        Assert.False(answered);
         Assert.False(manager.m_LoadedAssetBundles.ContainsKey("art"));
     }
 

@@ -72,28 +72,77 @@ public sealed class ExtractionTests : IDisposable
         Assert.Empty(scope.Lines(LogType.Error));
     }
 
-    [Fact]
-    public void A_missing_packaged_file_is_named_skipped_and_the_rest_still_copied()
+    private const string FailedTip = "解压游戏数据失败，请重新启动游戏 / Extracting the game data failed, please restart the game";
+
+    [Theory]
+    [InlineData("files.txt")]
+    [InlineData("lua")]
+    public void A_data_directory_without_its_list_or_its_lua_folder_is_rebuilt(string removed)
     {
         game.BuildLooseFiles();
-        File.Delete(game.Tree + "/lua/Game/Board.lua");
         var rig = new HotFixRig(scope);
+        rig.Extract();
+        File.WriteAllText(DataPath + "stray.txt", "not listed");
+        if (removed == "lua")
+            Directory.Delete(DataPath + "lua", recursive: true);
+        else
+            File.Delete(DataPath + removed);
 
         rig.Extract();
 
-        Assert.Equal(["files.txt", "lua/Game/Rules.lua", "lua/StartUp.lua"], GameFolder.FilesBelow(DataPath));
-        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains(game.Tree.Replace('\\', '/') + "/lua/Game/Board.lua"));
+        Assert.Equal(Extracted, GameFolder.FilesBelow(DataPath));
+        Assert.DoesNotContain("AssetsHotFixManager:CheckExtractResource ok", scope.Lines(LogType.Log));
     }
 
     [Fact]
-    public void A_missing_packaged_list_is_named_and_the_boot_is_still_told_it_is_done()
+    public void A_missing_packaged_file_is_named_and_the_tree_is_not_accepted_until_a_later_extraction_completes()
     {
+        game.BuildLooseFiles();
+        byte[] board = File.ReadAllBytes(game.Tree + "/lua/Game/Board.lua");
+        File.Delete(game.Tree + "/lua/Game/Board.lua");
         var rig = new HotFixRig(scope);
 
-        rig.Extract();
+        Assert.Equal(FailedTip, rig.ExtractFails());
 
+        // The rest is copied, but without its list the next start extracts again.
+        Assert.Equal(["lua/Game/Rules.lua", "lua/StartUp.lua"], GameFolder.FilesBelow(DataPath));
+        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains(game.Tree.Replace('\\', '/') + "/lua/Game/Board.lua"));
+        File.WriteAllBytes(game.Tree + "/lua/Game/Board.lua", board);
+        rig.Extract();
+        Assert.Equal(Extracted, GameFolder.FilesBelow(DataPath));
+    }
+
+    [Fact]
+    public void An_error_during_the_copy_leaves_no_list_and_shows_the_failure_instead_of_going_on()
+    {
+        game.BuildLooseFiles();
+        // The second name needs a folder where the first put a file, so creating it throws.
+        game.WriteList(game.ListText + "lua/StartUp.lua/Inner.lua|" + Util.md5("x") + "\n");
+        var rig = new HotFixRig(scope);
+
+        Assert.Equal(FailedTip, rig.ExtractFails());
+
+        Assert.False(File.Exists(DataPath + "files.txt"));
+        Assert.False(File.Exists(DataPath + "files.txt.download"));
+        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains("the copy stopped on an error"));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxEditor)]
+    [InlineData(RuntimePlatform.IPhonePlayer)]
+    [InlineData(RuntimePlatform.Android)]
+    public void Missing_packaged_resources_name_the_command_that_makes_them(RuntimePlatform platform)
+    {
+        Application.platform = platform;
+        if (platform == RuntimePlatform.Android)
+            Application.dataPath = scope.GameDir + "/Build/lantern_hop.apk";
+        var rig = new HotFixRig(scope);
+
+        string tip = rig.ExtractFails();
+
+        Assert.Contains("dotnet run --project src/Tools -- build-resources", tip);
+        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains("files.txt") && l.EndsWith("dotnet run --project src/Tools -- build-resources"));
         Assert.Empty(GameFolder.FilesBelow(DataPath));
-        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains("files.txt"));
     }
 
     [Theory]
@@ -102,6 +151,7 @@ public sealed class ExtractionTests : IDisposable
     [InlineData("/abs")]
     [InlineData("a\\b")]
     [InlineData("C:x")]
+    [InlineData("./Log/out_put.txt")]   // the running log file
     public void Names_that_leave_the_data_directory_are_rejected(string name)
     {
         game.BuildLooseFiles();
@@ -110,9 +160,9 @@ public sealed class ExtractionTests : IDisposable
         game.WriteList(game.ListText + name + "|" + Util.md5("escaped") + "\n");
         var rig = new HotFixRig(scope);
 
-        rig.Extract();
+        Assert.Equal(FailedTip, rig.ExtractFails());
 
-        Assert.Equal(Extracted, GameFolder.FilesBelow(DataPath));
+        Assert.Equal(Extracted.Skip(1), GameFolder.FilesBelow(DataPath));
         Assert.False(File.Exists(scope.GameDir + "/x"));
         Assert.Contains(scope.Lines(LogType.Error), l => l.Contains("unsafe resource name") && l.EndsWith(name));
     }

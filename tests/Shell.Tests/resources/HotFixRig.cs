@@ -10,6 +10,7 @@ internal sealed class HotFixRig
     public HotFixRig(ShellScope scope)
     {
         this.scope = scope;
+        BootScene.BuildLoadingView();
         Boot = new GameObject("Main");
         Worker = Boot.AddComponent<ThreadManager>();
         Manager = Boot.AddComponent<AssetsHotFixManager>();
@@ -32,6 +33,18 @@ internal sealed class HotFixRig
         scope.Step(5);
         Assert.Equal(1, done);
         return fractions;
+    }
+
+    /// <summary>Runs an extraction that must fail without its completion; returns the tip it left on the loading view.</summary>
+    public string ExtractFails()
+    {
+        int done = 0;
+        Manager.CheckExtractResource(_ => { }, () => done++);
+        scope.StepUntil(() => scope.Lines(LogType.Error).Any(l =>
+            l.StartsWith("AssetsHotFixManager extraction failed") || l.StartsWith("AssetsHotFixManager finds no packaged resources")));
+        scope.Step(5);
+        Assert.Equal(0, done);
+        return LoadingView.Instance!.tip!.text;
     }
 
     /// <summary>Runs the update against the server; returns its progress reports and its one result.</summary>

@@ -86,16 +86,33 @@ public sealed class ThreadManagerTests : IDisposable
         worker.AddEvent(Download("lua/Missing.lua", "missing"), receiver.Add);
         worker.AddEvent(Download("lua/StartUp.lua", "a"), receiver.Add);
 
-        scope.StepUntil(() => receiver.Finished.Count == 2);
+        scope.StepUntil(() => receiver.Finished.Count == 3);
         scope.Step(2);
 
         // The two transfers overlap, so only the pairs are fixed, not their order.
         Assert.Equal(
-            [(NotiData.UPDATE_DOWNLOAD, Target("a")), (NotiData.UPDATE_DOWNLOAD_FAILED, Target("missing"))],
+            [(NotiData.UPDATE_DOWNLOAD_FAILED, ""), (NotiData.UPDATE_DOWNLOAD, Target("a")), (NotiData.UPDATE_DOWNLOAD_FAILED, Target("missing"))],
             receiver.Finished.Select(n => (n.evName, (string)n.evParam!)).OrderBy(n => n.Item2, StringComparer.Ordinal));
         Assert.False(File.Exists(Target("missing")));
         Assert.Contains(scope.Lines(LogType.Error), l => l.StartsWith("ThreadManager download failed: " + Target("missing")) && l.Contains("404"));
         Assert.Contains(scope.Lines(LogType.Error), l => l.Contains("Index was out of range"));
+    }
+
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("http://[::1")]
+    [InlineData(null)]
+    public void A_download_that_can_not_start_is_reported_as_failed(string? url)
+    {
+        var worker = new GameObject("Main").AddComponent<ThreadManager>();
+        var receiver = new NotificationLog();
+        worker.AddEvent(new ThreadEvent { Key = NotiData.UPDATE_DOWNLOAD, evParams = [url!, Target("a")] }, receiver.Add);
+
+        scope.StepUntil(() => receiver.Finished.Count == 1);
+
+        var failed = Assert.Single(receiver.Finished);
+        Assert.Equal((NotiData.UPDATE_DOWNLOAD_FAILED, Target("a")), (failed.evName, (string)failed.evParam!));
+        Assert.False(File.Exists(Target("a")));
     }
 
     [Fact]
