@@ -172,6 +172,9 @@ public sealed class UpdateTests : IDisposable
     [InlineData("./log/out_put.txt")]
     [InlineData("Log//x.txt")]
     [InlineData("log")]
+    [InlineData("files.txt")]   // the list itself
+    [InlineData("./FILES.TXT")]
+    [InlineData("files.txt.sig")]
     public void Names_that_could_write_anywhere_are_skipped_and_counted_as_failed(string name)
     {
         if (name.Contains("og", StringComparison.OrdinalIgnoreCase))
