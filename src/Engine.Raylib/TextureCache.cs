@@ -14,7 +14,7 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Engine.Texture2D> dead = [];
     private readonly List<Engine.RenderTexture> deadTargets = [];
 
-    private readonly record struct Uploaded(Texture2D Texture, int Version);
+    private readonly record struct Uploaded(Texture2D Texture, int Version, FilterMode Filter, TextureWrapMode Wrap);
 
     /// <summary>What a material or graphic shows: an uploaded image, or a render target's colour.</summary>
     public Texture2D Get(Engine.Texture texture) => texture switch
@@ -42,11 +42,15 @@ internal sealed class TextureCache : IDisposable
         if (uploaded.TryGetValue(texture, out var held))
         {
             if (held.Version == texture.Version)
+            {
+                if (held.Filter != texture.filterMode || held.Wrap != texture.wrapMode)
+                    uploaded[texture] = held with { Filter = ApplySampling(held.Texture, texture), Wrap = texture.wrapMode };
                 return held.Texture;
+            }
             Raylib.UnloadTexture(held.Texture);
         }
         var gpu = Upload(texture);
-        uploaded[texture] = new Uploaded(gpu, texture.Version);
+        uploaded[texture] = new Uploaded(gpu, texture.Version, ApplySampling(gpu, texture), texture.wrapMode);
         return gpu;
     }
 
@@ -87,6 +91,25 @@ internal sealed class TextureCache : IDisposable
         targets.Clear();
     }
 
+    /// <summary>Sets how the GPU copy is sampled from the texture's own modes; returns the filter set.</summary>
+    private static FilterMode ApplySampling(Texture2D gpu, Engine.Texture texture)
+    {
+        Raylib.SetTextureFilter(gpu, texture.filterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
+        Raylib.SetTextureWrap(gpu, texture.wrapMode switch
+        {
+            TextureWrapMode.Clamp => TextureWrap.Clamp,
+            TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+            TextureWrapMode.MirrorOnce => TextureWrap.MirrorClamp,
+            _ => TextureWrap.Repeat,
+        });
+        return texture.filterMode;
+    }
+
     private static unsafe Texture2D Upload(Engine.Texture2D texture)
     {
         int width = texture.width;
@@ -106,9 +129,7 @@ internal sealed class TextureCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            var gpu = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-            return gpu;
+            return Raylib.LoadTextureFromImage(image);
         }
     }
 }

@@ -73,6 +73,46 @@ public sealed class SceneScreenshotTests : IDisposable
         Assert.NotEqual(shot.Rgb(640, 5), map);
     }
 
+    [WindowFact]
+    public void Textures_show_upright_on_meshes_and_render_textures_upright_on_the_UI()
+    {
+        // A 2x2 texture: red bottom-left, green bottom-right, blue top-left, white top-right.
+        var texture = new Texture2D(2, 2) { filterMode = FilterMode.Point };
+        texture.SetPixels32([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255), new Color32(255, 255, 255, 255)]);
+        texture.Apply();
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 0, -1);
+        camera.orthographic = true;
+        camera.orthographicSize = 0.5f;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = Color.black;
+        var quad = Shape(PrimitiveType.Quad, Vector3.zero, new Vector3(1, 1, 1), Color.white);
+        quad.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.Find("Unlit/Texture")!) { mainTexture = texture };
+        var mirror = new GameObject("mirror camera").AddComponent<Camera>();
+        mirror.transform.position = new Vector3(0, 0, -1);
+        mirror.orthographic = true;
+        mirror.orthographicSize = 0.5f;
+        mirror.targetTexture = new RenderTexture(64, 64);
+        var canvas = new GameObject("UI", typeof(RectTransform), typeof(Canvas));
+        var shown = new GameObject("shown", typeof(RectTransform), typeof(RawImage));
+        shown.transform.SetParent(canvas.transform, false);
+        var rect = (RectTransform)shown.transform;
+        rect.anchorMin = rect.anchorMax = rect.pivot = Vector2.zero;
+        rect.sizeDelta = new Vector2(128, 128);
+        shown.GetComponent<RawImage>()!.texture = mirror.targetTexture;
+
+        using var shot = Capture("scene_texture_orientation.png");
+
+        // The quad fills a 720 px square in the middle: left edge at x 280, top at y 0.
+        Assert.Equal((255, 0, 0), shot.Rgb(280 + 180, 720 - 180));
+        Assert.Equal((0, 255, 0), shot.Rgb(280 + 540, 720 - 180));
+        Assert.Equal((0, 0, 255), shot.Rgb(280 + 180, 180));
+        Assert.Equal((255, 255, 255), shot.Rgb(280 + 540, 180));
+        // The render texture in the bottom-left corner shows the same picture, red still bottom-left.
+        Assert.Equal((255, 0, 0), shot.Rgb(32, 720 - 32));
+        Assert.Equal((0, 0, 255), shot.Rgb(32, 720 - 96));
+    }
+
     private GameObject Shape(PrimitiveType type, Vector3 position, Vector3 scale, Color color)
     {
         var shape = new GameObject(type.ToString());
