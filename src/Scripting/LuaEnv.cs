@@ -50,6 +50,7 @@ public sealed class LuaEnv : IDisposable
     public LuaEnv()
     {
         State = new Lua(openLibs: true);
+        HideRegistry();
         Marshaller = new Marshaller(this);
         byMainState[State.Handle] = this;
         Marshaller.Push(State, HostNamespace.Root);
@@ -74,6 +75,9 @@ public sealed class LuaEnv : IDisposable
     }
 
     internal Lua State { get; }
+
+    /// <summary>True from the start of <see cref="Dispose"/>, while the state closes.</summary>
+    internal bool IsDisposed => disposed;
 
     internal Marshaller Marshaller { get; }
 
@@ -265,6 +269,18 @@ public sealed class LuaEnv : IDisposable
         int field = State.Ref(LuaRegistry.Index);
         int path = State.Ref(LuaRegistry.Index);
         return (path, field);
+    }
+
+    /// <summary>
+    /// The registry holds the tables and functions the host reads without checks; a script that changed them could
+    /// crash the process, so the debug library gives no access to it.
+    /// </summary>
+    private void HideRegistry()
+    {
+        State.GetGlobal("debug");
+        State.PushNil();
+        State.SetField(-2, "getregistry");
+        State.Pop(1);
     }
 
     /// <summary>Puts the host loaders first in package.searchers, so they win over files on the Lua path.</summary>
