@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Engine;
 using KeraLua;
 
 namespace Scripting;
@@ -110,6 +111,9 @@ internal static class Metamethods
         {
             case LuaType.String:
                 var member = m.Members(target.GetType(), isStatic: false).Find(lua, 2);
+                // Scripts test a destroyed object with IsAlive, so that read alone stays allowed.
+                if (IsDestroyed(target) && member?.Name != nameof(EngineObject.IsAlive))
+                    throw Destroyed(target);
                 if (member == null)
                     lua.PushNil();
                 else if (member.IsMethod)
@@ -118,7 +122,7 @@ internal static class Metamethods
                     member.Get(lua, m, target);
                 return 1;
             case LuaType.Number when lua.ToIntegerX(2) is { } position:
-                m.Push(lua, Elements.Get(target, position));
+                m.Push(lua, Elements.Get(Alive(target), position));
                 return 1;
             default:
                 lua.PushNil();
@@ -128,7 +132,7 @@ internal static class Metamethods
 
     public static readonly KeraLua.LuaFunction ObjectNewIndex = state => Run(state, static (m, lua) =>
     {
-        object target = ObjectSelf(m, lua, 1);
+        object target = Alive(ObjectSelf(m, lua, 1));
         if (lua.Type(2) == LuaType.Number && lua.ToIntegerX(2) is { } position)
         {
             Elements.Set(lua, m, target, position, 3);
@@ -215,7 +219,7 @@ internal static class Metamethods
         Func<Marshaller, Lua, int> body = isStatic
             ? (m, lua) => method.Call(lua, m, null, 1)
             : (m, lua) => m.Objects.TryGet(lua, 1, out var target) && target is not (HostType or HostNamespace)
-                ? method.Call(lua, m, target, 2)
+                ? method.Call(lua, m, Alive(target), 2)
                 : throw new InvalidOperationException($"'{method.Name}' needs an object: call it as obj:{method.Name}(...)");
         return state => Run(state, owner, body);
     }
@@ -263,6 +267,14 @@ internal static class Metamethods
             throw new InvalidOperationException($"{expected} expected, got {lua.TypeName(lua.Type(index))}");
         return target as T ?? throw new InvalidOperationException($"{expected} expected, got {target}");
     }
+
+    /// <summary>The receiver of a member, unless it is an engine object that was destroyed.</summary>
+    private static object Alive(object target) => IsDestroyed(target) ? throw Destroyed(target) : target;
+
+    private static bool IsDestroyed(object target) => target is EngineObject { IsAlive: false };
+
+    private static InvalidOperationException Destroyed(object target) =>
+        new($"the {target.GetType()} has been destroyed, but a script still uses it");
 
     private static int Run(IntPtr state, Func<Marshaller, Lua, int> body) => Run(state, null, body);
 
