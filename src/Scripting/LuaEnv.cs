@@ -44,6 +44,7 @@ public sealed class LuaEnv : IDisposable
     private readonly Dictionary<IntPtr, WeakReference<LuaReference>> referencesByPointer = [];
     private readonly int pathReader;
     private readonly int fieldReader;
+    private readonly ScriptWatchdog watchdog;
     private LuaTable? global;
     private bool disposed;
 
@@ -57,6 +58,22 @@ public sealed class LuaEnv : IDisposable
         State.SetGlobal("host");
         InstallSearcher();
         (pathReader, fieldReader) = LoadReaders();
+        watchdog = new ScriptWatchdog(State, Marshaller) { Limit = TimeSpan.FromSeconds(10) };
+    }
+
+    /// <summary>
+    /// How long one call from the host into Lua (a chunk, a function, a callback, with the calls it makes back
+    /// into Lua) may run before it is stopped with a Lua error naming the script and line; 10 s unless set,
+    /// <see cref="TimeSpan.Zero"/> for no limit.
+    /// </summary>
+    public TimeSpan WatchdogLimit
+    {
+        get => watchdog.Limit;
+        set
+        {
+            Enter();
+            watchdog.Limit = value;
+        }
     }
 
     /// <summary>The global table.</summary>
@@ -124,7 +141,7 @@ public sealed class LuaEnv : IDisposable
         State.PushCFunction(Metamethods.MessageHandler);
         PushReference(pathReader);
         Marshaller.PushString(State, path);
-        if (State.PCall(1, 1, top + 1) != LuaStatus.OK)
+        if (ProtectedCall(1, 1, top + 1) != LuaStatus.OK)
             throw TakeError(top);
         try
         {
@@ -145,6 +162,7 @@ public sealed class LuaEnv : IDisposable
         if (disposed)
             return;
         disposed = true;
+        watchdog.Close();
         State.Close();
         byMainState.TryRemove(State.Handle, out _);
         referencesByPointer.Clear();
@@ -177,7 +195,7 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Calls the function above the message handler at <paramref name="top"/> + 1 and collects its results.</summary>
     internal object?[] CallResults(int top, int argCount)
     {
-        if (State.PCall(argCount, MultipleResults, top + 1) != LuaStatus.OK)
+        if (ProtectedCall(argCount, MultipleResults, top + 1) != LuaStatus.OK)
             throw TakeError(top);
         int count = State.GetTop() - top - 1;
         var results = new object?[count];
@@ -236,6 +254,15 @@ public sealed class LuaEnv : IDisposable
         Marshaller.PushString(State, key);
         var results = CallResults(top, 2);
         return results.Length == 0 ? null : results[0];
+    }
+
+    /// <summary>Every call from the host into Lua goes through here, under the watchdog.</summary>
+    private LuaStatus ProtectedCall(int argCount, int resultCount, int handler)
+    {
+        watchdog.Enter();
+        var status = State.PCall(argCount, resultCount, handler);
+        watchdog.Exit();
+        return status;
     }
 
     private LuaException TakeError(int top)

@@ -279,7 +279,7 @@ internal static class Metamethods
     private static int Run(IntPtr state, Func<Marshaller, Lua, int> body) => Run(state, null, body);
 
     /// <summary>Runs <paramref name="body"/> in the environment of <paramref name="owner"/>, or else of the state.</summary>
-    private static int Run(IntPtr state, Marshaller? owner, Func<Marshaller, Lua, int> body)
+    internal static int Run(IntPtr state, Marshaller? owner, Func<Marshaller, Lua, int> body)
     {
         string message;
         try
