@@ -176,6 +176,18 @@ public sealed class CorvidManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_start_up_module_without_Main_is_logged_by_name_and_the_login_waits()
+    {
+        var corvid = StartEnv("StartUp = {}");
+        int continued = 0;
+
+        corvid.StartLogin(() => continued++);
+
+        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains("StartUp.Main"));
+        Assert.Equal(0, continued);
+    }
+
+    [Fact]
     public void A_syntax_error_in_the_start_up_module_is_logged_with_file_and_line_and_the_loop_goes_on()
     {
         game.WriteLua("StartUp.lua", "StartUp = {}\nfunction StartUp.Main(\n");
