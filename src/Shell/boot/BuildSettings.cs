@@ -5,16 +5,27 @@ using Engine;
 namespace Shell;
 
 /// <summary>
-/// Settings fixed when the game is built, read from build_settings.json in the game folder:
-/// for now the public key that resource lists from the web server must be signed with.
+/// Settings fixed when the game is built, read from build_settings.json in the game folder: the public key
+/// that resource lists from the web server must be signed with, and the script watchdog's limit.
 /// </summary>
 public static class BuildSettings
 {
+    public const double DefaultScriptWatchdogSeconds = 10;
+
+    // Far beyond any frame, and small enough that the deadline arithmetic cannot overflow.
+    private const double MaxScriptWatchdogSeconds = int.MaxValue;
+
     /// <summary>
     /// PEM of the resource signing key; null runs updates unsigned. An empty text stands for a key
     /// that could not be read: no list verifies against it, so updates are refused.
     /// </summary>
     public static string? ResourcePublicKey { get; set; }
+
+    /// <summary>
+    /// How long one call from the shell into the scripts may run before it is stopped with a script error
+    /// ("ScriptWatchdogSeconds"); 0 turns the watchdog off.
+    /// </summary>
+    public static double ScriptWatchdogSeconds { get; set; } = DefaultScriptWatchdogSeconds;
 
     /// <summary>
     /// Reads the file. A missing file leaves the defaults; an unreadable one is logged and refuses
@@ -23,6 +34,7 @@ public static class BuildSettings
     public static void Load(string path)
     {
         ResourcePublicKey = null;
+        ScriptWatchdogSeconds = DefaultScriptWatchdogSeconds;
         if (!File.Exists(path))
             return;
         try
@@ -30,6 +42,7 @@ public static class BuildSettings
             using var document = JsonDocument.Parse(File.ReadAllText(path));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the file holds no JSON object");
+            ScriptWatchdogSeconds = ReadScriptWatchdogSeconds(path, document.RootElement);
             if (!document.RootElement.TryGetProperty("ResourcePublicKey", out var key) || key.ValueKind == JsonValueKind.Null)
                 return;
             string pem = key.GetString() ?? "";
@@ -45,5 +58,22 @@ public static class BuildSettings
         }
     }
 
-    internal static void ResetForTests() => ResourcePublicKey = null;
+    internal static void ResetForTests()
+    {
+        ResourcePublicKey = null;
+        ScriptWatchdogSeconds = DefaultScriptWatchdogSeconds;
+    }
+
+    /// <summary>A value that is not a usable limit is logged and keeps the default, so scripts stay watched.</summary>
+    private static double ReadScriptWatchdogSeconds(string path, JsonElement settings)
+    {
+        if (!settings.TryGetProperty("ScriptWatchdogSeconds", out var value) || value.ValueKind == JsonValueKind.Null)
+            return DefaultScriptWatchdogSeconds;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double seconds)
+            && seconds is >= 0 and <= MaxScriptWatchdogSeconds)
+            return seconds;
+        Debug.LogError("BuildSettings file " + path + " has an invalid ScriptWatchdogSeconds " + value.GetRawText()
+            + ", scripts are stopped after " + DefaultScriptWatchdogSeconds + " s");
+        return DefaultScriptWatchdogSeconds;
+    }
 }

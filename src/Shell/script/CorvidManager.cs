@@ -36,6 +36,8 @@ public sealed class CorvidManager : ScriptBehaviour
             Debug.LogError("InitLuaEnv failed!");
             return;
         }
+        // A script paused at a debugger's breakpoint must not be stopped by the clock.
+        luaEnv.WatchdogLimit = System.Diagnostics.Debugger.IsAttached ? TimeSpan.Zero : TimeSpan.FromSeconds(BuildSettings.ScriptWatchdogSeconds);
         luaEnv.AddLoader(LoadModule);
         if (AppConfig.DebugMode && Directory.Exists(AppConfig.LuaAssetsDir))
             (GetComponent<ScriptReloader>() ?? gameObject.AddComponent<ScriptReloader>()).Watch(AppConfig.LuaAssetsDir);
