@@ -111,8 +111,9 @@ internal static class Metamethods
         {
             case LuaType.String:
                 var member = m.Members(target.GetType(), isStatic: false).Find(lua, 2);
-                // Scripts test a destroyed object with IsAlive, so that read alone stays allowed.
-                if (IsDestroyed(target) && member?.Name != nameof(EngineObject.IsAlive))
+                // Scripts test a destroyed object with IsAlive, so that read stays allowed; a method may be read,
+                // as the per-type cache would hand it out anyway, and calling it is the error.
+                if (IsDestroyed(target) && member is not { IsMethod: true } && member?.Name != nameof(EngineObject.IsAlive))
                     throw Destroyed(target);
                 if (member == null)
                     lua.PushNil();

@@ -11,6 +11,7 @@ public class DestroyedObjectTests : ScriptTest
     [Theory]
     [InlineData("local n = d.name", "Engine.GameObject")]
     [InlineData("d:SetActive(true)", "Engine.GameObject")]
+    [InlineData("local activate = d.SetActive activate(d, true)", "Engine.GameObject")]
     [InlineData("d:AddComponent(T.Beacon)", "Engine.GameObject")]
     [InlineData("d.tag = 'x'", "Engine.GameObject")]
     [InlineData("local l = b.level", "Scripting.Tests.Beacon")]
