@@ -9,8 +9,8 @@ namespace Scripting;
 /// </summary>
 /// <remarks>
 /// <para>
-/// A Lua hook on the main thread would put the interpreter in its slow, hook-checking mode for every instruction,
-/// which makes calls into the host twice as slow. So the main thread runs without one, and a shared background
+/// A hook on Lua's main thread would put the interpreter in its slow, hook-checking mode for every instruction,
+/// which makes calls into the host nearly twice as slow. So that thread runs without one, and a shared background
 /// thread (<see cref="WatchdogPoller"/>) installs a hook only once a call is overdue, as Lua allows from outside.
 /// Coroutines cannot be reached that way, so each one watches itself with a count hook, started by the
 /// wrapped <c>coroutine.create</c> and <c>coroutine.wrap</c>.
@@ -73,7 +73,7 @@ internal sealed class ScriptWatchdog
         Volatile.Write(ref depth, depth + 1);
     }
 
-    /// <summary>A call from the host into Lua is over; after the outermost one, the main thread goes back to running unhooked.</summary>
+    /// <summary>A call from the host into Lua is over; after the outermost one, Lua's main thread goes back to running unhooked.</summary>
     public void Exit()
     {
         Volatile.Write(ref depth, depth - 1);
