@@ -44,18 +44,36 @@ public sealed class LuaEnv : IDisposable
     private readonly Dictionary<IntPtr, WeakReference<LuaReference>> referencesByPointer = [];
     private readonly int pathReader;
     private readonly int fieldReader;
+    private readonly ScriptWatchdog watchdog;
     private LuaTable? global;
     private bool disposed;
 
     public LuaEnv()
     {
         State = new Lua(openLibs: true);
+        HideRegistry();
         Marshaller = new Marshaller(this);
         byMainState[State.Handle] = this;
         Marshaller.Push(State, HostNamespace.Root);
         State.SetGlobal("host");
         InstallSearcher();
         (pathReader, fieldReader) = LoadReaders();
+        watchdog = new ScriptWatchdog(State, Marshaller) { Limit = TimeSpan.FromSeconds(10) };
+    }
+
+    /// <summary>
+    /// How long one call from the host into Lua (a chunk, a function, a callback, with the calls it makes back
+    /// into Lua) may run before it is stopped with a Lua error naming the script and line; 10 s unless set,
+    /// <see cref="TimeSpan.Zero"/> for no limit.
+    /// </summary>
+    public TimeSpan WatchdogLimit
+    {
+        get => watchdog.Limit;
+        set
+        {
+            Enter();
+            watchdog.Limit = value;
+        }
     }
 
     /// <summary>The global table.</summary>
@@ -74,6 +92,9 @@ public sealed class LuaEnv : IDisposable
     }
 
     internal Lua State { get; }
+
+    /// <summary>True from the start of <see cref="Dispose"/>, while the state closes.</summary>
+    internal bool IsDisposed => disposed;
 
     internal Marshaller Marshaller { get; }
 
@@ -120,7 +141,7 @@ public sealed class LuaEnv : IDisposable
         State.PushCFunction(Metamethods.MessageHandler);
         PushReference(pathReader);
         Marshaller.PushString(State, path);
-        if (State.PCall(1, 1, top + 1) != LuaStatus.OK)
+        if (ProtectedCall(1, 1, top + 1) != LuaStatus.OK)
             throw TakeError(top);
         try
         {
@@ -141,6 +162,7 @@ public sealed class LuaEnv : IDisposable
         if (disposed)
             return;
         disposed = true;
+        watchdog.Close();
         State.Close();
         byMainState.TryRemove(State.Handle, out _);
         referencesByPointer.Clear();
@@ -173,7 +195,7 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Calls the function above the message handler at <paramref name="top"/> + 1 and collects its results.</summary>
     internal object?[] CallResults(int top, int argCount)
     {
-        if (State.PCall(argCount, MultipleResults, top + 1) != LuaStatus.OK)
+        if (ProtectedCall(argCount, MultipleResults, top + 1) != LuaStatus.OK)
             throw TakeError(top);
         int count = State.GetTop() - top - 1;
         var results = new object?[count];
@@ -234,6 +256,15 @@ public sealed class LuaEnv : IDisposable
         return results.Length == 0 ? null : results[0];
     }
 
+    /// <summary>Every call from the host into Lua goes through here, under the watchdog.</summary>
+    private LuaStatus ProtectedCall(int argCount, int resultCount, int handler)
+    {
+        watchdog.Enter();
+        var status = State.PCall(argCount, resultCount, handler);
+        watchdog.Exit();
+        return status;
+    }
+
     private LuaException TakeError(int top)
     {
         string message = Marshaller.ToDisplayString(State, -1);
@@ -265,6 +296,18 @@ public sealed class LuaEnv : IDisposable
         int field = State.Ref(LuaRegistry.Index);
         int path = State.Ref(LuaRegistry.Index);
         return (path, field);
+    }
+
+    /// <summary>
+    /// The registry holds the tables and functions the host reads without checks; a script that changed them could
+    /// crash the process, so the debug library gives no access to it.
+    /// </summary>
+    private void HideRegistry()
+    {
+        State.GetGlobal("debug");
+        State.PushNil();
+        State.SetField(-2, "getregistry");
+        State.Pop(1);
     }
 
     /// <summary>Puts the host loaders first in package.searchers, so they win over files on the Lua path.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Engine;
 using KeraLua;
 
 namespace Scripting;
@@ -37,12 +38,14 @@ internal static class Metamethods
 
     public static readonly KeraLua.LuaFunction Generic = state => Run(state, static (m, lua) =>
     {
-        var definition = Self(m, lua, 1) as HostType ?? throw new InvalidOperationException("host.generic needs a type first");
+        var definition = m.Objects.TryGet(lua, 1, out var first) && first is HostType host
+            ? host
+            : throw new InvalidOperationException("host.generic needs a type first");
         var arguments = new Type[lua.GetTop() - 1];
         for (int i = 0; i < arguments.Length; i++)
         {
-            arguments[i] = m.Objects.TryGet(lua, i + 2, out var arg) && arg is HostType host
-                ? host.Type
+            arguments[i] = m.Objects.TryGet(lua, i + 2, out var arg) && arg is HostType argument
+                ? argument.Type
                 : throw new InvalidOperationException($"bad argument #{i + 2} to 'generic' (host type expected)");
         }
         if (!definition.Type.IsGenericTypeDefinition)
@@ -53,7 +56,7 @@ internal static class Metamethods
 
     public static readonly KeraLua.LuaFunction Each = state => Run(state, static (m, lua) =>
     {
-        var enumerator = Self(m, lua, 1) switch
+        var enumerator = ObjectSelf(m, lua, 1) switch
         {
             IEnumerable sequence => sequence.GetEnumerator(),
             IEnumerator e => e,
@@ -68,7 +71,7 @@ internal static class Metamethods
 
     public static readonly KeraLua.LuaFunction EachStep = state => Run(state, static (m, lua) =>
     {
-        var enumerator = (IEnumerator)Self(m, lua, Lua.UpValueIndex(1));
+        var enumerator = Self<IEnumerator>(m, lua, Lua.UpValueIndex(1), "an enumerator");
         if (!enumerator.MoveNext())
         {
             lua.PushNil();
@@ -84,7 +87,7 @@ internal static class Metamethods
 
     public static readonly KeraLua.LuaFunction NamespaceIndex = state => Run(state, static (m, lua) =>
     {
-        var ns = (HostNamespace)Self(m, lua, 1);
+        var ns = Self<HostNamespace>(m, lua, 1, "a host namespace");
         if (lua.Type(2) != LuaType.String)
         {
             lua.PushNil();
@@ -103,11 +106,15 @@ internal static class Metamethods
     /// <summary>__index of host objects, behind the method cache of <see cref="HostObjects"/>: argument 3 is that cache.</summary>
     public static readonly KeraLua.LuaFunction ObjectIndex = state => Run(state, static (m, lua) =>
     {
-        object target = Self(m, lua, 1);
+        object target = ObjectSelf(m, lua, 1);
         switch (lua.Type(2))
         {
             case LuaType.String:
                 var member = m.Members(target.GetType(), isStatic: false).Find(lua, 2);
+                // Scripts test a destroyed object with IsAlive, so that read stays allowed; a method may be read,
+                // as the per-type cache would hand it out anyway, and calling it is the error.
+                if (IsDestroyed(target) && member is not { IsMethod: true } && member?.Name != nameof(EngineObject.IsAlive))
+                    throw Destroyed(target);
                 if (member == null)
                     lua.PushNil();
                 else if (member.IsMethod)
@@ -116,7 +123,7 @@ internal static class Metamethods
                     member.Get(lua, m, target);
                 return 1;
             case LuaType.Number when lua.ToIntegerX(2) is { } position:
-                m.Push(lua, Elements.Get(target, position));
+                m.Push(lua, Elements.Get(Alive(target), position));
                 return 1;
             default:
                 lua.PushNil();
@@ -126,7 +133,7 @@ internal static class Metamethods
 
     public static readonly KeraLua.LuaFunction ObjectNewIndex = state => Run(state, static (m, lua) =>
     {
-        object target = Self(m, lua, 1);
+        object target = Alive(ObjectSelf(m, lua, 1));
         if (lua.Type(2) == LuaType.Number && lua.ToIntegerX(2) is { } position)
         {
             Elements.Set(lua, m, target, position, 3);
@@ -147,34 +154,29 @@ internal static class Metamethods
 
     public static readonly KeraLua.LuaFunction ObjectLength = state => Run(state, static (m, lua) =>
     {
-        lua.PushInteger(((ICollection)Self(m, lua, 1)).Count);
+        lua.PushInteger(Self<ICollection>(m, lua, 1, "a host collection").Count);
         return 1;
     });
 
     public static readonly KeraLua.LuaFunction ObjectToString = state => Run(state, static (m, lua) =>
     {
-        object target = Self(m, lua, 1);
+        object target = Self<object>(m, lua, 1, "a host object");
         Marshaller.PushString(lua, target.ToString() ?? target.GetType().ToString());
         return 1;
     });
 
-    /// <summary>__gc: never raises, since it also runs while the state closes.</summary>
-    public static readonly KeraLua.LuaFunction Collect = state =>
+    /// <summary>__gc. An error raised here by a script's own call reaches it; one in a finalizer becomes a Lua warning.</summary>
+    public static readonly KeraLua.LuaFunction Collect = state => Run(state, static (m, lua) =>
     {
-        try
-        {
-            LuaEnv.From(state, out var lua).Marshaller.Objects.Forget(lua, 1);
-        }
-        catch (KeyNotFoundException)
-        {
-            // The environment is already gone; so is every object it held.
-        }
+        // While the state closes every object goes, and nothing is left to check it against.
+        if (!m.Env.IsDisposed)
+            m.Objects.Forget(lua, 1);
         return 0;
-    };
+    });
 
     public static readonly KeraLua.LuaFunction TypeIndex = state => Run(state, static (m, lua) =>
     {
-        var type = ((HostType)Self(m, lua, 1)).Type;
+        var type = Self<HostType>(m, lua, 1, "a host type").Type;
         if (lua.Type(2) != LuaType.String)
         {
             lua.PushNil();
@@ -192,7 +194,7 @@ internal static class Metamethods
 
     public static readonly KeraLua.LuaFunction TypeNewIndex = state => Run(state, static (m, lua) =>
     {
-        var type = ((HostType)Self(m, lua, 1)).Type;
+        var type = Self<HostType>(m, lua, 1, "a host type").Type;
         string name = Marshaller.ToDisplayString(lua, 2);
         var member = TypeAdapters.For(type).FindMember(name, isStatic: true);
         if (member == null || member.IsMethod)
@@ -203,7 +205,7 @@ internal static class Metamethods
 
     public static readonly KeraLua.LuaFunction TypeCall = state => Run(state, static (m, lua) =>
     {
-        var type = ((HostType)Self(m, lua, 1)).Type;
+        var type = Self<HostType>(m, lua, 1, "a host type").Type;
         var constructors = TypeAdapters.For(type).Constructors
             ?? throw new InvalidOperationException($"{type} has no public constructor");
         return constructors.Call(lua, m, null, 2);
@@ -218,7 +220,7 @@ internal static class Metamethods
         Func<Marshaller, Lua, int> body = isStatic
             ? (m, lua) => method.Call(lua, m, null, 1)
             : (m, lua) => m.Objects.TryGet(lua, 1, out var target) && target is not (HostType or HostNamespace)
-                ? method.Call(lua, m, target, 2)
+                ? method.Call(lua, m, Alive(target), 2)
                 : throw new InvalidOperationException($"'{method.Name}' needs an object: call it as obj:{method.Name}(...)");
         return state => Run(state, owner, body);
     }
@@ -251,15 +253,34 @@ internal static class Metamethods
         return body(env.Marshaller, lua);
     }
 
-    private static object Self(Marshaller m, Lua lua, int index) =>
-        m.Objects.TryGet(lua, index, out var target)
-            ? target
-            : throw new InvalidOperationException($"host object expected, got {lua.TypeName(lua.Type(index))}");
+    /// <summary>The receiver of an object metamethod: any host object but the types and namespaces under host.</summary>
+    private static object ObjectSelf(Marshaller m, Lua lua, int index)
+    {
+        object target = Self<object>(m, lua, index, "a host object");
+        return target is HostType or HostNamespace
+            ? throw new InvalidOperationException($"host object expected, got {target}")
+            : target;
+    }
+
+    private static T Self<T>(Marshaller m, Lua lua, int index, string expected) where T : class
+    {
+        if (!m.Objects.TryGet(lua, index, out var target))
+            throw new InvalidOperationException($"{expected} expected, got {lua.TypeName(lua.Type(index))}");
+        return target as T ?? throw new InvalidOperationException($"{expected} expected, got {target}");
+    }
+
+    /// <summary>The receiver of a member, unless it is an engine object that was destroyed.</summary>
+    private static object Alive(object target) => IsDestroyed(target) ? throw Destroyed(target) : target;
+
+    private static bool IsDestroyed(object target) => target is EngineObject { IsAlive: false };
+
+    private static InvalidOperationException Destroyed(object target) =>
+        new($"the {target.GetType()} has been destroyed, but a script still uses it");
 
     private static int Run(IntPtr state, Func<Marshaller, Lua, int> body) => Run(state, null, body);
 
     /// <summary>Runs <paramref name="body"/> in the environment of <paramref name="owner"/>, or else of the state.</summary>
-    private static int Run(IntPtr state, Marshaller? owner, Func<Marshaller, Lua, int> body)
+    internal static int Run(IntPtr state, Marshaller? owner, Func<Marshaller, Lua, int> body)
     {
         string message;
         try

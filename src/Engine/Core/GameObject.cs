@@ -61,8 +61,10 @@ public sealed class GameObject : EngineObject
     /// A path ("UICanvas/Top/LoadingView") walks down from a scene root, inactive objects included;
     /// a bare name finds the first active object of that name in any loaded scene.
     /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="name"/> is null.</exception>
     public static GameObject? Find(string name)
     {
+        ArgumentNullException.ThrowIfNull(name);
         string path = name.TrimStart('/');
         int slash = path.IndexOf('/');
         foreach (var scene in SceneManager.LoadedScenes)
@@ -119,8 +121,10 @@ public sealed class GameObject : EngineObject
         return component;
     }
 
+    /// <exception cref="ArgumentNullException"><paramref name="type"/> is null.</exception>
     public Component AddComponent(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a component type that can be added", nameof(type));
         if (typeof(Transform).IsAssignableFrom(type))

@@ -70,18 +70,41 @@ internal sealed class HostObjects
     public bool TryGet(Lua lua, int index, out object obj)
     {
         obj = null!;
-        IntPtr block = LuaNative.ToUserData(lua, index);
-        // A light userdata has length 0, so only a full userdata of our size is read.
-        return block != IntPtr.Zero && LuaNative.RawLen(lua, index) == UserDataSize && Marshal.ReadIntPtr(block) == Tag
-            && byId.TryGetValue(Marshal.ReadInt64(block, sizeof(long)), out obj!);
+        return TryGetId(lua, index, out long id) && byId.TryGetValue(id, out obj!);
     }
 
     /// <summary>Runs from __gc: the userdata is gone, so the host may collect the object.</summary>
+    /// <exception cref="InvalidOperationException">A script called __gc itself, on something not collected.</exception>
     public void Forget(Lua lua, int index)
     {
-        long id = Marshal.ReadInt64(lua.ToUserData(index), sizeof(long));
+        if (!TryGetId(lua, index, out long id))
+            throw new InvalidOperationException($"host object expected, got {lua.TypeName(lua.Type(index))}");
+        // The collector drops a userdata from the weak table before its finalizer runs; one still there is alive.
+        if (IsStillHeld(lua, index, id))
+            throw new InvalidOperationException("__gc of a host object that is still in use");
         if (byId.Remove(id, out var obj) && idOf.TryGetValue(obj, out long current) && current == id)
             idOf.Remove(obj);
+    }
+
+    private static bool TryGetId(Lua lua, int index, out long id)
+    {
+        id = 0;
+        IntPtr block = LuaNative.ToUserData(lua, index);
+        // A light userdata has length 0, so only a full userdata of our size is read.
+        if (block == IntPtr.Zero || LuaNative.RawLen(lua, index) != UserDataSize || Marshal.ReadIntPtr(block) != Tag)
+            return false;
+        id = Marshal.ReadInt64(block, sizeof(long));
+        return true;
+    }
+
+    private bool IsStillHeld(Lua lua, int index, long id)
+    {
+        index = lua.AbsIndex(index);
+        lua.RawGetInteger(LuaRegistry.Index, userdataById);
+        lua.RawGetInteger(-1, id);
+        bool held = lua.RawEqual(-1, index);
+        lua.Pop(2);
+        return held;
     }
 
     private void PushMetatable(Lua lua, Type type)
@@ -113,8 +136,10 @@ internal sealed class HostObjects
                 SetFunction(lua, "__len", Metamethods.ObjectLength);
         }
         SetFunction(lua, "__tostring", Metamethods.ObjectToString);
-        lua.PushCFunction(Metamethods.Collect);
-        lua.SetField(-2, "__gc");
+        SetFunction(lua, "__gc", Metamethods.Collect);
+        // getmetatable gives scripts false, so they cannot reach or change the host's metamethods.
+        lua.PushBoolean(false);
+        lua.SetField(-2, "__metatable");
         Marshaller.PushString(lua, type.FullName ?? type.Name);
         lua.SetField(-2, "__name");
         lua.PushCopy(-1);

@@ -7,10 +7,16 @@ namespace Shell;
 /// <summary>
 /// Settings fixed when the game is built, read from build_settings.json in the game folder: the
 /// public key that resource lists from the web server must be signed with, whether updates may
-/// run unsigned without one, and how long a transfer may go without progress.
+/// run unsigned without one, how long a transfer may go without progress, and the script
+/// watchdog's limit.
 /// </summary>
 public static class BuildSettings
 {
+    public const double DefaultScriptWatchdogSeconds = 10;
+
+    // Far beyond any frame, and small enough that the deadline arithmetic cannot overflow.
+    private const double MaxScriptWatchdogSeconds = int.MaxValue;
+
     private static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>
@@ -25,6 +31,12 @@ public static class BuildSettings
     /// server sends: for development servers only, and warned about at every update.
     /// </summary>
     public static bool AllowUnsignedUpdates { get; set; }
+
+    /// <summary>
+    /// How long one call from the shell into the scripts may run before it is stopped with a script error
+    /// ("ScriptWatchdogSeconds"); 0 turns the watchdog off.
+    /// </summary>
+    public static double ScriptWatchdogSeconds { get; set; } = DefaultScriptWatchdogSeconds;
 
     /// <summary>
     /// Reads the file. A missing file leaves the defaults; an unreadable one is logged and refuses
@@ -42,6 +54,7 @@ public static class BuildSettings
                 throw new JsonException("the file holds no JSON object");
             ReadStallTimeout(document.RootElement, path);
             ReadAllowUnsignedUpdates(document.RootElement, path);
+            ScriptWatchdogSeconds = ReadScriptWatchdogSeconds(path, document.RootElement);
             if (!document.RootElement.TryGetProperty("ResourcePublicKey", out var key) || key.ValueKind == JsonValueKind.Null)
                 return;
             string pem = key.GetString() ?? "";
@@ -62,6 +75,7 @@ public static class BuildSettings
         ResourcePublicKey = null;
         AllowUnsignedUpdates = false;
         TransferLimits.StallTimeout = DefaultStallTimeout;
+        ScriptWatchdogSeconds = DefaultScriptWatchdogSeconds;
     }
 
     private static void ReadAllowUnsignedUpdates(JsonElement root, string path)
@@ -87,5 +101,18 @@ public static class BuildSettings
             return;
         }
         TransferLimits.StallTimeout = TimeSpan.FromSeconds(seconds);
+    }
+
+    /// <summary>A value that is not a usable limit is logged and keeps the default, so scripts stay watched.</summary>
+    private static double ReadScriptWatchdogSeconds(string path, JsonElement settings)
+    {
+        if (!settings.TryGetProperty("ScriptWatchdogSeconds", out var value) || value.ValueKind == JsonValueKind.Null)
+            return DefaultScriptWatchdogSeconds;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double seconds)
+            && seconds is >= 0 and <= MaxScriptWatchdogSeconds)
+            return seconds;
+        Debug.LogError("BuildSettings file " + path + " has an invalid ScriptWatchdogSeconds " + value.GetRawText()
+            + ", scripts are stopped after " + DefaultScriptWatchdogSeconds + " s");
+        return DefaultScriptWatchdogSeconds;
     }
 }

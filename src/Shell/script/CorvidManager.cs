@@ -36,6 +36,8 @@ public sealed class CorvidManager : ScriptBehaviour
             Debug.LogError("InitLuaEnv failed!");
             return;
         }
+        // A script paused at a debugger's breakpoint must not be stopped by the clock.
+        luaEnv.WatchdogLimit = System.Diagnostics.Debugger.IsAttached ? TimeSpan.Zero : TimeSpan.FromSeconds(BuildSettings.ScriptWatchdogSeconds);
         luaEnv.AddLoader(LoadModule);
         if (AppConfig.DebugMode && Directory.Exists(AppConfig.LuaAssetsDir))
             (GetComponent<ScriptReloader>() ?? gameObject.AddComponent<ScriptReloader>()).Watch(AppConfig.LuaAssetsDir);
@@ -48,7 +50,14 @@ public sealed class CorvidManager : ScriptBehaviour
     public void StartLogin(Action login_ok)
     {
         onLoginOk = login_ok;
-        CallMethod("StartUp", "Main");
+        if (FindMethod("StartUp", "Main") is not { } main)
+        {
+            // Without it the boot would wait for the login forever without a word.
+            if (luaEnv is not null)
+                Debug.LogError("CorvidManager StartLogin: the start-up module defines no function StartUp.Main, the login cannot start");
+            return;
+        }
+        main.Call();
     }
 
     /// <summary>Called by the scripts when the login phase is over; runs the boot's continuation once.</summary>
@@ -67,15 +76,8 @@ public sealed class CorvidManager : ScriptBehaviour
     /// null, without a log, when there is no such function.
     /// </summary>
     /// <exception cref="LuaException">The script function raised an error.</exception>
-    public static object?[]? CallMethod(string moduleName, string methodName, params object?[] args)
-    {
-        if (Instance is null || luaEnv is null)
-            return null;
-        string path = string.Format(CultureInfo.InvariantCulture, "{0}.{1}", moduleName, methodName);
-        if (luaEnv.GetInPath<object>(path) is not LuaFunction function)
-            return null;
-        return function.Call(args);
-    }
+    public static object?[]? CallMethod(string moduleName, string methodName, params object?[] args) =>
+        FindMethod(moduleName, methodName)?.Call(args);
 
     /// <summary>Runs a chunk of Lua text; an error is logged and the caller goes on.</summary>
     public void SafeDoString(string scriptContent, string chunkName) => TryDoString(scriptContent, chunkName, out _);
@@ -204,6 +206,14 @@ public sealed class CorvidManager : ScriptBehaviour
         network.OnDisConnectCallBack = null;
         network.OnReceiveLineCallBack = null;
         network.OnReceiveMsgCallBack = null;
+    }
+
+    private static LuaFunction? FindMethod(string moduleName, string methodName)
+    {
+        if (Instance is null || luaEnv is null)
+            return null;
+        string path = string.Format(CultureInfo.InvariantCulture, "{0}.{1}", moduleName, methodName);
+        return luaEnv.GetInPath<object>(path) as LuaFunction;
     }
 
     private static (byte[] code, string chunkName)? LoadModule(string moduleName)

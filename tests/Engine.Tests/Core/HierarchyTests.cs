@@ -135,4 +135,11 @@ public sealed class HierarchyTests
         Assert.True(go.CompareTag("Ghost"));
         Assert.Throws<ArgumentOutOfRangeException>(() => go.layer = 32);
     }
+
+    [Fact]
+    public void A_null_name_or_component_type_is_refused_by_its_parameter_name()
+    {
+        Assert.Equal("name", Assert.Throws<ArgumentNullException>(() => GameObject.Find(null!)).ParamName);
+        Assert.Equal("type", Assert.Throws<ArgumentNullException>(() => new GameObject("g").AddComponent(null!)).ParamName);
+    }
 }

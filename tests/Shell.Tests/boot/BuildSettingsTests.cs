@@ -72,4 +72,23 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.False(ResourceSignature.Verify("any list"u8.ToArray(), [1, 2, 3], BuildSettings.ResourcePublicKey!));
         Assert.Contains(scope.Lines(LogType.Error), l => l.Contains(SettingsFile));
     }
+
+    [Theory]
+    [InlineData("{}", 10.0, false)]
+    [InlineData("{ \"ScriptWatchdogSeconds\": 2.5 }", 2.5, false)]
+    [InlineData("{ \"ScriptWatchdogSeconds\": 0 }", 0.0, false)]           // off
+    [InlineData("{ \"ScriptWatchdogSeconds\": -1 }", 10.0, true)]
+    [InlineData("{ \"ScriptWatchdogSeconds\": \"5\" }", 10.0, true)]
+    [InlineData("{ \"ScriptWatchdogSeconds\": 1e300 }", 10.0, true)]
+    public void The_script_watchdog_limit_is_read_and_an_unusable_one_is_logged_and_keeps_the_default(
+        string json, double seconds, bool logged)
+    {
+        File.WriteAllText(SettingsFile, json);
+
+        BuildSettings.Load(SettingsFile);
+
+        Assert.Equal(seconds, BuildSettings.ScriptWatchdogSeconds);
+        Assert.Null(BuildSettings.ResourcePublicKey);
+        Assert.Equal(logged, scope.Lines(LogType.Error).Any(l => l.Contains("ScriptWatchdogSeconds") && l.Contains(SettingsFile)));
+    }
 }

@@ -218,6 +218,44 @@ public sealed class CorvidManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_start_up_module_without_Main_is_logged_by_name_and_the_login_waits()
+    {
+        var corvid = StartEnv("StartUp = {}");
+        int continued = 0;
+
+        corvid.StartLogin(() => continued++);
+
+        Assert.Contains(scope.Lines(LogType.Error), l => l.Contains("StartUp.Main"));
+        Assert.Equal(0, continued);
+    }
+
+    [Fact]
+    public void A_script_stuck_in_a_loop_is_stopped_by_the_watchdog_shown_as_a_script_error_and_the_frames_go_on()
+    {
+        File.WriteAllText(scope.GameDir + "/build_settings.json", "{ \"ScriptWatchdogSeconds\": 0.2 }");
+        BuildSettings.Load(scope.GameDir + "/build_settings.json");
+        game.WriteLua("Spin.lua", """
+            function Update()
+                _G.Updates = (_G.Updates or 0) + 1
+                if _G.Updates == 2 then while true do end end
+            end
+            """);
+        var corvid = StartEnv("""
+            StartUp = {}
+            local spinner = host.Engine.GameObject("spinner"):AddComponent(host.Shell.LuaBehaviour)
+            spinner.scriptName = "Spin"
+            """);
+        var overlay = corvid.gameObject.AddComponent<ScriptErrorOverlay>();
+
+        scope.Step(5);
+
+        // Bound at the end of the first frame, so four updates, the second of them stopped.
+        Assert.Equal(4L, CorvidManager.GetParam<long>("Updates"));
+        Assert.Contains(scope.Lines(LogType.Exception), l => l.Contains("[string \"Spin\"]:3: the script ran longer than 0.2 s and was stopped"));
+        Assert.Contains("[string \"Spin\"]:3: the script ran longer than 0.2 s", overlay.Shown);
+    }
+
+    [Fact]
     public void A_syntax_error_in_the_start_up_module_is_logged_with_file_and_line_and_the_loop_goes_on()
     {
         game.WriteLua("StartUp.lua", "StartUp = {}\nfunction StartUp.Main(\n");
