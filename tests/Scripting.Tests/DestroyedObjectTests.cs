@@ -4,7 +4,7 @@ public class DestroyedObjectTests : ScriptTest
 {
     private const string Destroyed = """
         local d = host.Engine.GameObject("doomed")
-        local b = d:AddComponent(T.Beacon)
+        local b = d:AddComponent(T.Buoy)
         host.Engine.EngineObject.DestroyImmediate(d)
         """;
 
@@ -12,12 +12,12 @@ public class DestroyedObjectTests : ScriptTest
     [InlineData("local n = d.name", "Engine.GameObject")]
     [InlineData("d:SetActive(true)", "Engine.GameObject")]
     [InlineData("local activate = d.SetActive activate(d, true)", "Engine.GameObject")]
-    [InlineData("d:AddComponent(T.Beacon)", "Engine.GameObject")]
+    [InlineData("d:AddComponent(T.Buoy)", "Engine.GameObject")]
     [InlineData("d.tag = 'x'", "Engine.GameObject")]
-    [InlineData("local l = b.level", "Scripting.Tests.Beacon")]
-    [InlineData("b.level = 2", "Scripting.Tests.Beacon")]
-    [InlineData("b:Shine()", "Scripting.Tests.Beacon")]
-    [InlineData("local t = b.transform", "Scripting.Tests.Beacon")]
+    [InlineData("local l = b.level", "Scripting.Tests.Buoy")]
+    [InlineData("b.level = 2", "Scripting.Tests.Buoy")]
+    [InlineData("b:Shine()", "Scripting.Tests.Buoy")]
+    [InlineData("local t = b.transform", "Scripting.Tests.Buoy")]
     public void Using_a_destroyed_object_raises_an_error_naming_its_type(string line, string type)
     {
         var error = Assert.Throws<LuaException>(() => env.DoString(Destroyed + "\n" + line, "@scripts/misuse.lua"));
@@ -37,7 +37,7 @@ public class DestroyedObjectTests : ScriptTest
 
     [Fact]
     public void A_live_object_is_used_as_before() =>
-        Assert.Equal(1L, Eval("local b = host.Engine.GameObject('alive'):AddComponent(T.Beacon) return b:Shine()"));
+        Assert.Equal(1L, Eval("local b = host.Engine.GameObject('alive'):AddComponent(T.Buoy) return b:Shine()"));
 
     [Theory]
     [InlineData("host.Engine.GameObject.Find(nil)", "(Parameter 'name')")]

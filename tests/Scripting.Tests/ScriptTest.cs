@@ -7,7 +7,7 @@ namespace Scripting.Tests;
 public abstract class ScriptTest : IDisposable
 {
     private static readonly Type[] adaptedFixtures =
-        [typeof(Lamp), typeof(Wick), typeof(Probe), typeof(Overloads), typeof(Widths), typeof(CallbackSink), typeof(ByRef), typeof(Beacon)];
+        [typeof(Lamp), typeof(Wick), typeof(Probe), typeof(Overloads), typeof(Widths), typeof(CallbackSink), typeof(ByRef), typeof(Buoy)];
 
     protected readonly LuaEnv env = new();
     private readonly List<ITypeAdapter> replaced = [];

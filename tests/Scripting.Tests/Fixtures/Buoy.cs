@@ -4,7 +4,7 @@ namespace Scripting.Tests;
 
 /// <summary>A component with a generated adapter for its own members.</summary>
 [ScriptVisible]
-public sealed class Beacon : Component
+public sealed class Buoy : Component
 {
     public int level = 1;
 
