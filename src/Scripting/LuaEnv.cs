@@ -45,6 +45,7 @@ public sealed class LuaEnv : IDisposable
     private readonly int pathReader;
     private readonly int fieldReader;
     private readonly ScriptWatchdog watchdog;
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private LuaTable? global;
     private bool disposed;
 
@@ -184,10 +185,15 @@ public sealed class LuaEnv : IDisposable
     /// <summary>The state a C function of this environment was handed: the main one, or one of its coroutines.</summary>
     internal Lua StateOf(IntPtr state) => state == State.Handle ? State : Lua.FromIntPtr(state);
 
-    /// <summary>Checks the environment is alive and releases the handles the host GC let go of.</summary>
+    /// <summary>
+    /// Checks the environment is alive and entered from its own thread, and releases the handles the host GC let go of.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Another thread calls in, as a host API that runs a script's callback on a pool thread would: Lua would be corrupted.</exception>
     internal void Enter()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("a script function was called from another thread; scripts run only on the thread that made the Lua environment");
         while (pendingReleases.TryDequeue(out var pending))
             Release(pending.reference, pending.pointer);
     }

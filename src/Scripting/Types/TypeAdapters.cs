@@ -16,5 +16,6 @@ public static class TypeAdapters
     /// <summary>A reflection adapter of its own, which a generated adapter keeps for the members it has no typed code for.</summary>
     public static ITypeAdapter Reflection(Type type) => new ReflectionAdapter(type);
 
-    internal static ITypeAdapter For(Type type) => adapters.GetOrAdd(type, static t => new ReflectionAdapter(t));
+    internal static ITypeAdapter For(Type type) =>
+        adapters.GetOrAdd(type, static t => ScriptSandbox.IsDenied(t) ? new OpaqueAdapter(t) : new ReflectionAdapter(t));
 }

@@ -15,7 +15,14 @@ internal static class TypeResolver
     private static readonly HashSet<Assembly> expanded = [];
     private static readonly ConcurrentDictionary<string, Type> types = new();
 
+    /// <summary>The public type of that name, or null, also for the types scripts may not use.</summary>
     public static Type? FindType(string fullName)
+    {
+        var found = FindAnyType(fullName);
+        return found is not null && ScriptSandbox.IsDenied(found) ? null : found;
+    }
+
+    private static Type? FindAnyType(string fullName)
     {
         if (types.TryGetValue(fullName, out var cached))
             return cached;
@@ -24,6 +31,8 @@ internal static class TypeResolver
 
     public static bool IsNamespace(string name)
     {
+        if (ScriptSandbox.IsDeniedNamespace(name))
+            return false;
         lock (gate)
         {
             ScanNamespaces();
