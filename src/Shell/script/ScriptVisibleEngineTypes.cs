@@ -49,6 +49,11 @@ using Scripting;
 [assembly: ScriptVisible(typeof(RenderTexture))]
 [assembly: ScriptVisible(typeof(GeometryUtility))]
 
+// Camera rig
+[assembly: ScriptVisible(typeof(FreeLookCamera))]
+[assembly: ScriptVisible(typeof(CameraAxis))]
+[assembly: ScriptVisible(typeof(CameraOrbit))]
+
 // Assets and waiting
 [assembly: ScriptVisible(typeof(Resources))]
 [assembly: ScriptVisible(typeof(Texture2D))]
