@@ -19,10 +19,11 @@ internal static class ToolCommands
           serve-resources   [--game-dir DIR] [--port 8080] [--host 127.0.0.1]
                             serve that tree under /WindowsStreamingAssets/, /LinuxStreamingAssets/,
                             /AndroidStreamingAssets/ and /IOSStreamingAssets/ until Ctrl+C
-          game-server       [--port 9000] [--host 127.0.0.1] [--echo] [--lines]
+          game-server       [--port 9000] [--host 127.0.0.1] [--echo] [--lines] [--max-clients 1000]
                             serve the game's TCP protocol in length-header frames to many clients at once until
                             Ctrl+C; --echo sends every message back unchanged instead, and --lines (with --echo
-                            only) cuts messages at LF instead of length headers
+                            only) cuts messages at LF instead of length headers; beyond --max-clients at once a
+                            new client is closed as soon as it connects
           make-signing-key  --out KEYFILE
                             write a new private key to KEYFILE (e.g. lantern_hop.signing-key.pem, which git
                             ignores; never commit it) and print its public key for the game's build settings
@@ -31,7 +32,7 @@ internal static class ToolCommands
 
     private static readonly HashSet<string> buildOptions = ["--game-dir", "--android", "--sign"];
     private static readonly HashSet<string> serveOptions = ["--game-dir", "--port", "--host"];
-    private static readonly HashSet<string> gameServerOptions = ["--port", "--host", "--echo", "--lines"];
+    private static readonly HashSet<string> gameServerOptions = ["--port", "--host", "--echo", "--lines", "--max-clients"];
     private static readonly HashSet<string> keyOptions = ["--out"];
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
@@ -121,6 +122,7 @@ internal static class ToolCommands
             Port = options.Port ?? 9000,
             Echo = options.Echo,
             Framing = options.Lines ? MessageFraming.Lines : MessageFraming.LengthHeader,
+            MaxClients = options.MaxClients ?? 1000,
         };
         var stop = new TaskCompletionSource();
         void Stop(PosixSignalContext context)
