@@ -15,7 +15,8 @@ namespace Shell;
 /// </summary>
 /// <remarks>
 /// Connect, read and write completions run on thread-pool threads; everything they have for the
-/// scripts goes through <see cref="AddEvent"/>.
+/// scripts goes through <see cref="AddEvent"/>. A connection stops reading while that queue is full, so a
+/// server that sends faster than the frames deliver waits in its own socket buffers, not in our memory.
 /// </remarks>
 [ScriptVisible]
 public sealed class NetworkManager : ScriptBehaviour
