@@ -21,11 +21,12 @@ internal static class ToolCommands
             serve that tree under /WindowsStreamingAssets/, /LinuxStreamingAssets/,
             /AndroidStreamingAssets/ and /IOSStreamingAssets/ until Ctrl+C
             """, ["--game-dir", "--port", "--host"])),
-        ("game-server", new("[--port 9000] [--host 127.0.0.1] [--echo] [--lines]", """
+        ("game-server", new("[--port 9000] [--host 127.0.0.1] [--echo] [--lines] [--max-clients 1000]", """
             serve the game's TCP protocol in length-header frames to many clients at once until
             Ctrl+C; --echo sends every message back unchanged instead, and --lines (with --echo
-            only) cuts messages at LF instead of length headers
-            """, ["--port", "--host", "--echo", "--lines"])),
+            only) cuts messages at LF instead of length headers; beyond --max-clients at once a
+            new client is closed as soon as it connects
+            """, ["--port", "--host", "--echo", "--lines", "--max-clients"])),
         ("make-signing-key", new("--out KEYFILE [--settings FILE]", """
             write a new private key to KEYFILE (e.g. lantern_hop.signing-key.pem, which git
             ignores; never commit it), put its public key into the build settings FILE as
@@ -140,6 +141,7 @@ internal static class ToolCommands
             Port = options.Port ?? 9000,
             Echo = options.Echo,
             Framing = options.Lines ? MessageFraming.Lines : MessageFraming.LengthHeader,
+            MaxClients = options.MaxClients ?? 1000,
         };
         var stop = new TaskCompletionSource();
         void Stop(PosixSignalContext context)

@@ -23,6 +23,8 @@ internal sealed record ToolOptions
 
     public bool Lines { get; init; }
 
+    public int? MaxClients { get; init; }
+
     /// <summary>Parses the options after the command name; <paramref name="allowed"/> names the ones this command takes.</summary>
     /// <returns>The options, or null with a message for the user.</returns>
     public static ToolOptions? Parse(IReadOnlyList<string> args, IReadOnlySet<string> allowed, out string error)
@@ -67,6 +69,11 @@ internal sealed record ToolOptions
                     if (Value() is not { } host || (host != "localhost" && !IPAddress.TryParse(host, out _)))
                         return Fail(out error, "--host needs an IP address or localhost");
                     options = options with { Host = host };
+                    break;
+                case "--max-clients":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int maxClients) || maxClients < 1)
+                        return Fail(out error, "--max-clients needs a number from 1");
+                    options = options with { MaxClients = maxClients };
                     break;
                 case "--out":
                     if (Value() is not { } file)

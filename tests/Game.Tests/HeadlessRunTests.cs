@@ -82,6 +82,22 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_game_server_name_that_does_not_resolve_is_shown_at_once_rather_than_as_no_answer()
+    {
+        string gameDir = Path.Combine(root, "game");
+        CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
+
+        var (exitCode, output) = RunGame("--headless", "--frames", "900", "--game-dir", gameDir, "--persistent-dir", PersistentDir("no-such-host.invalid:9000"));
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal(states, StateLines(output));
+        int failed = output.IndexOf("Login failed: 找不到游戏服务器 no-such-host.invalid: ", StringComparison.Ordinal);
+        Assert.True(failed >= 0 && failed < output.IndexOf("Login offline", StringComparison.Ordinal), output);
+        Assert.DoesNotContain("游戏服务器没有应答", output);
+        AssertLoginThenShutDown(output);
+    }
+
+    [Fact]
     public async Task A_device_run_boots_from_the_manifest_and_the_four_base_bundles()
     {
         string gameDir = Path.Combine(root, "game");

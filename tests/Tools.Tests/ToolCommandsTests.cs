@@ -24,6 +24,7 @@ public sealed class ToolCommandsTests
     [InlineData("serve-resources --echo")]
     [InlineData("game-server --lines")]               // game messages are binary: lines only with --echo
     [InlineData("game-server --game-dir game")]
+    [InlineData("game-server --max-clients 0")]
     [InlineData("make-signing-key")]
     [InlineData("make-signing-key --out")]
     public async Task Bad_usage_prints_the_usage_and_exits_2(string commandLine)

@@ -15,15 +15,27 @@ namespace Shell;
 /// </summary>
 /// <remarks>
 /// Connect, read and write completions run on thread-pool threads; everything they have for the
-/// scripts goes through <see cref="AddEvent"/>.
+/// scripts goes through <see cref="AddEvent"/>. A connection stops reading while that queue is full, so a
+/// server that sends faster than the frames deliver waits in its own socket buffers, not in our memory.
 /// </remarks>
 [ScriptVisible]
 public sealed class NetworkManager : ScriptBehaviour
 {
     private const int MAX_READ = 8192;
+    // A server that sends faster than the frames deliver must not fill the memory: a connection stops reading
+    // while more than this many events, or event bytes, wait for the main thread.
+    private const int MaxQueuedEvents = 4096;
+    private const int MaxQueuedBytes = 1 << 20;
+    // So one frame always ends: a drain delivers what waited when it began plus at most this many more.
+    private const int MaxLateEventsPerDrain = 1024;
+    // The unfinished line kept between reads; a longer one ends the connection instead of growing without end.
+    private const int MaxLineBytes = 1 << 20;
 
-    private static readonly Lock m_lockObject = new();   // guards mEvents
+    private static readonly Lock m_lockObject = new();   // guards mEvents, queuedBytes and roomInQueue
     private static readonly Queue<(Action<byte[]>? callback, byte[]? data)> mEvents = new();
+    private static int queuedBytes;
+    // Completed, and dropped, when the queue has room again or a connection closes; read loops paused on it recheck.
+    private static TaskCompletionSource? roomInQueue;
     private static NetworkManager? _instance;
 
     // Guards client, outStream and generation. The receivers run under it too, so a replacement or the
@@ -39,7 +51,6 @@ public sealed class NetworkManager : ScriptBehaviour
     // Counts replacements and the destruction; a completion of an older connection finds it moved on and keeps quiet.
     private int generation;
     private NetPackageType curPackageType = NetPackageType.BaseLine;
-    private EngineLoop? loop;
     private Action<byte[]>? onConnectCallBack;
     private Action<byte[]>? onDisConnectCallBack;
     private Action<byte[]>? onReceiveLineCallBack;
@@ -81,6 +92,22 @@ public sealed class NetworkManager : ScriptBehaviour
     /// <summary>The platform's name lookup; tests put in one that gives no address, which a real lookup hardly ever does.</summary>
     internal Func<string, IPAddress[]> Resolve { get; set; } = Dns.GetHostAddresses;
 
+    /// <summary>
+    /// Why the last <see cref="SendConnect"/> started no connect ("host invalid", or the message of the failed lookup
+    /// or socket start), or null when it started one. Such a failure raises no event, so this is how to learn of it.
+    /// </summary>
+    public string? LastConnectError { get; private set; }
+
+    /// <summary>Events waiting for the main thread.</summary>
+    internal static int QueuedEvents
+    {
+        get
+        {
+            lock (m_lockObject)
+                return mEvents.Count;
+        }
+    }
+
     /// <summary>The manager created last, or null once it is destroyed.</summary>
     public static NetworkManager? GetInstance() => _instance;
 
@@ -89,7 +116,10 @@ public sealed class NetworkManager : ScriptBehaviour
     public static void AddEvent(Action<byte[]>? callback, byte[]? data)
     {
         lock (m_lockObject)
+        {
             mEvents.Enqueue((callback, data));
+            queuedBytes += data?.Length ?? 0;
+        }
     }
 
     /// <summary>
@@ -99,6 +129,7 @@ public sealed class NetworkManager : ScriptBehaviour
     public void SendConnect(string host, int port, NetPackageType type)
     {
         Debug.Log("host : " + host + " port:" + port.ToString(CultureInfo.InvariantCulture) + " type:" + type);
+        LastConnectError = null;
         int connection;
         lock (m_clientLock)
         {
@@ -115,6 +146,7 @@ public sealed class NetworkManager : ScriptBehaviour
             if (addresses.Length == 0)
             {
                 Debug.LogError("host invalid");
+                LastConnectError = "host invalid";
                 return;
             }
             var family = addresses[0].AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
@@ -133,6 +165,7 @@ public sealed class NetworkManager : ScriptBehaviour
             lock (m_clientLock)
                 Close();
             Debug.LogError(e.Message);
+            LastConnectError = e.Message;
         }
     }
 
@@ -178,26 +211,41 @@ public sealed class NetworkManager : ScriptBehaviour
     internal static void ResetForTests()
     {
         lock (m_lockObject)
+        {
             mEvents.Clear();
+            queuedBytes = 0;
+        }
+        WakePausedReads();
     }
 
     protected override void Awake()
     {
         _instance = this;
-        loop = EngineLoop.Current;
     }
 
-    /// <summary>Delivers every queued event, those queued while it runs included, in queue order; a handler's exception is logged.</summary>
+    /// <summary>
+    /// Delivers the queued events in queue order: every one that waited when the drain began, and at most
+    /// <see cref="MaxLateEventsPerDrain"/> of those queued while it runs; the rest wait for the next frame.
+    /// A handler's exception is logged.
+    /// </summary>
     protected override void Update()
     {
-        while (true)
+        int left;
+        lock (m_lockObject)
+            left = mEvents.Count + MaxLateEventsPerDrain;
+        for (; left > 0; left--)
         {
             (Action<byte[]>? callback, byte[]? data) ev;
+            TaskCompletionSource? room = null;
             lock (m_lockObject)
             {
                 if (!mEvents.TryDequeue(out ev))
                     return;
+                queuedBytes -= ev.data?.Length ?? 0;
+                if (!QueueFull())
+                    (room, roomInQueue) = (roomInQueue, null);
             }
+            room?.TrySetResult();
             try
             {
                 // Connect and disconnect carry no data: the handler gets null.
@@ -249,7 +297,7 @@ public sealed class NetworkManager : ScriptBehaviour
                 socket.Dispose();
                 return;
             }
-            LogOnMainThread(LogType.Log, "on connect : " + connected);
+            Debug.Log("on connect : " + connected);
             if (!connected)
             {
                 Close();
@@ -257,7 +305,7 @@ public sealed class NetworkManager : ScriptBehaviour
                 return;
             }
             stream = outStream = new NetworkStream(socket, ownsSocket: false);
-            LogOnMainThread(LogType.Log, "onConnectCallBack : " + (onConnectCallBack is not null));
+            Debug.Log("onConnectCallBack : " + (onConnectCallBack is not null));
             // Queued before the first read can queue anything, so the scripts hear of the connect first.
             AddEvent(onConnectCallBack, null);
         }
@@ -272,6 +320,8 @@ public sealed class NetworkManager : ScriptBehaviour
         {
             while (true)
             {
+                if (!await WaitForRoomInQueue(connection).ConfigureAwait(false))
+                    return;
                 try
                 {
                     int bytesRead = await stream.ReadAsync(byteBuffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
@@ -282,14 +332,14 @@ public sealed class NetworkManager : ScriptBehaviour
                         if (bytesRead < 1)
                         {
                             if (framing == NetPackageType.BaseLine)
-                                LogOnMainThread(LogType.Log, "net manager read empty!");
+                                Debug.Log("net manager read empty!");
                             OnDisconnect(DisType.Exception, "bytesRead < 1");
                             return;
                         }
-                        if (framing == NetPackageType.BaseLine)
-                            OnReceiveLine(bytesRead);
-                        else
+                        if (framing == NetPackageType.BaseHead)
                             OnReceive(bytesRead);
+                        else if (!OnReceiveLine(bytesRead))
+                            return;
                     }
                 }
                 catch (Exception e)
@@ -299,7 +349,7 @@ public sealed class NetworkManager : ScriptBehaviour
                         if (connection != generation)
                             return;
                         if (framing == NetPackageType.BaseLine)
-                            LogOnMainThread(LogType.Log, "net manager GetStream exeption!");
+                            Debug.Log("net manager GetStream exeption!");
                         OnDisconnect(DisType.Exception, e.Message);
                     }
                     return;
@@ -336,9 +386,49 @@ public sealed class NetworkManager : ScriptBehaviour
         memStream.SetLength(rest);
     }
 
-    /// <summary>Delivers every line that a line feed in the new bytes completes; keeps the unfinished one.</summary>
+    /// <summary>
+    /// Waits while the event queue is full. False when <paramref name="connection"/> was replaced or destroyed meanwhile.
+    /// </summary>
+    /// <remarks>Completion thread.</remarks>
+    private async Task<bool> WaitForRoomInQueue(int connection)
+    {
+        while (true)
+        {
+            Task room;
+            lock (m_lockObject)
+            {
+                if (!QueueFull())
+                    return true;
+                roomInQueue ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                room = roomInQueue.Task;
+            }
+            await room.ConfigureAwait(false);
+            lock (m_clientLock)
+            {
+                if (connection != generation)
+                    return false;
+            }
+        }
+    }
+
+    /// <remarks>Under <see cref="m_lockObject"/>.</remarks>
+    private static bool QueueFull() => mEvents.Count > MaxQueuedEvents || queuedBytes > MaxQueuedBytes;
+
+    /// <summary>Lets paused read loops recheck, so one whose connection is gone ends and frees the read gate.</summary>
+    private static void WakePausedReads()
+    {
+        TaskCompletionSource? room;
+        lock (m_lockObject)
+            (room, roomInQueue) = (roomInQueue, null);
+        room?.TrySetResult();
+    }
+
+    /// <summary>
+    /// Delivers every line that a line feed in the new bytes completes and keeps the unfinished one.
+    /// False when that one grew too long and the connection was closed.
+    /// </summary>
     /// <remarks>Completion thread, under the client lock.</remarks>
-    private void OnReceiveLine(int count)
+    private bool OnReceiveLine(int count)
     {
         var bytes = byteBuffer.AsSpan(0, count);
         int start = 0;
@@ -354,15 +444,22 @@ public sealed class NetworkManager : ScriptBehaviour
             }
             start = end + 1;
         }
+        if (memStream.Length + (count - start) > MaxLineBytes)
+        {
+            memStream.SetLength(0);
+            OnDisconnect(DisType.Exception, "a line of more than " + MaxLineBytes.ToString(CultureInfo.InvariantCulture) + " bytes without a line feed");
+            return false;
+        }
         if (start < count)
             memStream.Write(bytes[start..]);
+        return true;
     }
 
     /// <remarks>Completion thread, under the client lock.</remarks>
     private void OnDisconnect(DisType dis, string msg)
     {
         Close();
-        LogOnMainThread(LogType.Log, "networkmanager on disconnect!" + msg + " trace:" + Environment.StackTrace);
+        Debug.Log("networkmanager on disconnect!" + msg + " trace:" + Environment.StackTrace);
         AddEvent(onDisConnectCallBack, null);
     }
 
@@ -385,6 +482,7 @@ public sealed class NetworkManager : ScriptBehaviour
         client.Dispose();
         client = null;
         outStream = null;
+        WakePausedReads();
     }
 
     private NetworkStream? ConnectedStream()
@@ -402,16 +500,7 @@ public sealed class NetworkManager : ScriptBehaviour
         }
         catch (Exception e)
         {
-            LogOnMainThread(LogType.Error, "OnWrite--->>>" + e.Message);
+            Debug.LogError("OnWrite--->>>" + e.Message);
         }
     }
-
-    /// <summary>The engine log reaches its listeners and the log file only from the main thread.</summary>
-    private void LogOnMainThread(LogType type, string message) => loop?.Post(() =>
-    {
-        if (type == LogType.Error)
-            Debug.LogError(message);
-        else
-            Debug.Log(message);
-    });
 }

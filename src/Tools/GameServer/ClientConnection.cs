@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
@@ -5,7 +6,11 @@ using System.Net.Sockets;
 
 namespace Tools;
 
-/// <summary>One client of the game server: reads its messages, answers each one, and closes it on bad input.</summary>
+/// <summary>
+/// One client of the game server: reads its messages, answers each one, and closes it on bad input or when it
+/// stops reading its replies.
+/// </summary>
+/// <remarks>One reply is in flight at a time and the next request is read only once it is sent, so what waits for a slow client is bounded by one frame.</remarks>
 internal sealed class ClientConnection : IDisposable
 {
     private readonly NetworkStream stream;
@@ -14,7 +19,6 @@ internal sealed class ClientConnection : IDisposable
     private readonly GameSession session;
     private readonly TextWriter log;
     private readonly SemaphoreSlim sendLock = new(1, 1);   // one frame on the wire at a time
-    private readonly byte[] sendBuffer = new byte[FrameReader.MaxBody + 2];
 
     public ClientConnection(Socket socket, GameServerSettings settings, PlayerBoard board, TextWriter log)
     {
@@ -40,9 +44,8 @@ internal sealed class ClientConnection : IDisposable
         {
             while (await reader.ReadAsync(idle.Token) is { } message)
             {
-                // The clock covers the reply too: a client that stops reading stalls just the same.
                 idle.CancelAfter(settings.IdleTimeout);
-                await SendAsync(settings.Echo ? message : session.Reply(message.Span), idle.Token);
+                await SendAsync(settings.Echo ? message : session.Reply(message.Span), stopping);
             }
             log.WriteLine($"game-server: {RemoteEndPoint} disconnected");
         }
@@ -65,16 +68,28 @@ internal sealed class ClientConnection : IDisposable
     }
 
     /// <summary>Sends one message in the connection's framing.</summary>
-    private async Task SendAsync(ReadOnlyMemory<byte> body, CancellationToken cancellation)
+    /// <exception cref="ProtocolException">The client took none of it for the write timeout.</exception>
+    private async Task SendAsync(ReadOnlyMemory<byte> body, CancellationToken stopping)
     {
-        await sendLock.WaitAsync(cancellation);
+        await sendLock.WaitAsync(stopping);
+        byte[] frame = ArrayPool<byte>.Shared.Rent(body.Length + 2);
         try
         {
-            int length = Frame(body.Span);
-            await stream.WriteAsync(sendBuffer.AsMemory(0, length), cancellation);
+            int length = Frame(body.Span, frame);
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+            timeout.CancelAfter(settings.WriteTimeout);
+            try
+            {
+                await stream.WriteAsync(frame.AsMemory(0, length), timeout.Token);
+            }
+            catch (OperationCanceledException) when (!stopping.IsCancellationRequested)
+            {
+                throw new ProtocolException($"not reading: a reply waited {settings.WriteTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s to be sent");
+            }
         }
         finally
         {
+            ArrayPool<byte>.Shared.Return(frame);
             sendLock.Release();
         }
     }
@@ -82,20 +97,21 @@ internal sealed class ClientConnection : IDisposable
     public void Dispose()
     {
         stream.Dispose();
+        reader.Dispose();
         sendLock.Dispose();
     }
 
     // The whole frame goes out in one write, so no other frame can land between its header and body.
-    private int Frame(ReadOnlySpan<byte> body)
+    private int Frame(ReadOnlySpan<byte> body, byte[] frame)
     {
         if (settings.Framing == MessageFraming.Lines)
         {
-            body.CopyTo(sendBuffer);
-            sendBuffer[body.Length] = (byte)'\n';
+            body.CopyTo(frame);
+            frame[body.Length] = (byte)'\n';
             return body.Length + 1;
         }
-        BinaryPrimitives.WriteUInt16BigEndian(sendBuffer, (ushort)body.Length);
-        body.CopyTo(sendBuffer.AsSpan(2));
+        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)body.Length);
+        body.CopyTo(frame.AsSpan(2));
         return body.Length + 2;
     }
 

@@ -1,14 +1,20 @@
+using System.Buffers;
 using System.Buffers.Binary;
 
 namespace Tools;
 
 /// <summary>Cuts the bytes a client sends into messages, whatever sizes they arrive in.</summary>
-internal sealed class FrameReader(Stream stream, MessageFraming framing)
+/// <remarks>
+/// The buffer is rented for the bytes in flight only: a quiet client holds none, and one that sent a large
+/// message gives the large buffer back once the message is taken.
+/// </remarks>
+internal sealed class FrameReader(Stream stream, MessageFraming framing) : IDisposable
 {
     public const int MaxBody = ushort.MaxValue;
 
-    // Room for two whole frames: one that straddles the end still fits once moved to the front.
-    private readonly byte[] buffer = new byte[2 * (MaxBody + 2)];
+    private const int SmallBuffer = 4096;
+
+    private byte[] buffer = [];
     private int start;
     private int end;
 
@@ -17,6 +23,8 @@ internal sealed class FrameReader(Stream stream, MessageFraming framing)
     /// <exception cref="ProtocolException">A line is too long, or the connection ended inside a message.</exception>
     public ValueTask<ReadOnlyMemory<byte>?> ReadAsync(CancellationToken cancellation) =>
         framing == MessageFraming.Lines ? ReadLineAsync(cancellation) : ReadLengthHeaderAsync(cancellation);
+
+    public void Dispose() => GiveBack();
 
     private async ValueTask<ReadOnlyMemory<byte>?> ReadLengthHeaderAsync(CancellationToken cancellation)
     {
@@ -59,22 +67,46 @@ internal sealed class FrameReader(Stream stream, MessageFraming framing)
     /// <summary>Reads until at least <paramref name="count"/> bytes from start are buffered; false at the end of the stream.</summary>
     private async ValueTask<bool> FillAsync(int count, CancellationToken cancellation)
     {
-        if (start == end)
-            start = end = 0;
         while (end - start < count)
         {
-            if (end == buffer.Length)
+            if (start == end)
             {
-                buffer.AsSpan(start, end - start).CopyTo(buffer);
-                end -= start;
-                start = 0;
+                // Nothing in flight: wait for the client's next bytes without holding a buffer.
+                GiveBack();
+                _ = await stream.ReadAsync(Memory<byte>.Empty, cancellation);
             }
+            MakeRoom(count);
             int read = await stream.ReadAsync(buffer.AsMemory(end), cancellation);
             if (read == 0)
                 return false;
             end += read;
         }
         return true;
+    }
+
+    /// <summary>Makes room after the buffered bytes for <paramref name="count"/> bytes from start in all.</summary>
+    private void MakeRoom(int count)
+    {
+        if (buffer.Length - start >= count)
+            return;
+        byte[] target = buffer.Length >= count ? buffer : ArrayPool<byte>.Shared.Rent(Math.Max(count, SmallBuffer));
+        buffer.AsSpan(start, end - start).CopyTo(target);
+        end -= start;
+        start = 0;
+        if (target == buffer)
+            return;
+        if (buffer.Length > 0)
+            ArrayPool<byte>.Shared.Return(buffer);
+        buffer = target;
+    }
+
+    private void GiveBack()
+    {
+        start = end = 0;
+        if (buffer.Length == 0)
+            return;
+        ArrayPool<byte>.Shared.Return(buffer);
+        buffer = [];
     }
 
     private static ProtocolException EndedInside() => new("the connection ended inside a message");

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -7,8 +9,18 @@ namespace Tools;
 /// Serves many TCP clients at once, each on its own task: the game protocol in length-header frames, or an echo
 /// in either framing. A client that misbehaves is closed alone; the server goes on until disposed.
 /// </summary>
+/// <remarks>
+/// Beyond <see cref="GameServerSettings.MaxClients"/>, or fewer when the process may not open that many more files,
+/// a new client is closed at once. Failing accepts are retried after a pause that doubles up to a second, so they
+/// neither spin nor flood the log.
+/// </remarks>
 public sealed class GameServer : IAsyncDisposable
 {
+    private static readonly TimeSpan firstAcceptPause = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan longestAcceptPause = TimeSpan.FromSeconds(1);
+    // Left to the runtime: out of descriptors it can start no thread and load no code, and the process dies.
+    private const int ReservedDescriptors = 64;
+
     private readonly TcpListener listener;
     private readonly GameServerSettings settings;
     private readonly TextWriter log;
@@ -16,13 +28,22 @@ public sealed class GameServer : IAsyncDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly Lock gate = new();   // guards clients
     private readonly HashSet<Task> clients = [];
+    private readonly int clientLimit;
     private readonly Task acceptLoop;
+    private long lastRefusalLog = long.MinValue;   // Stopwatch timestamp of the last line about a refused client
+    private int refusedSinceLog;
 
     private GameServer(TcpListener listener, GameServerSettings settings, TextWriter log)
     {
         this.listener = listener;
         this.settings = settings;
         this.log = log;
+        clientLimit = settings.MaxClients;
+        if (FileDescriptors.Free() is int free && free - ReservedDescriptors < clientLimit)
+        {
+            clientLimit = Math.Max(1, free - ReservedDescriptors);
+            log.WriteLine($"game-server: serving at most {clientLimit} clients at once: the process may open only {free} more files");
+        }
         acceptLoop = AcceptAsync();
     }
 
@@ -30,12 +51,14 @@ public sealed class GameServer : IAsyncDisposable
     public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndpoint;
 
     /// <summary>Binds and starts accepting clients; one line per client that leaves or is closed goes to <paramref name="log"/>.</summary>
-    /// <exception cref="ArgumentException">Line framing without the echo.</exception>
+    /// <exception cref="ArgumentException">Line framing without the echo, or fewer than one client allowed.</exception>
     /// <exception cref="SocketException">The address cannot be bound.</exception>
     public static GameServer Start(GameServerSettings settings, TextWriter log)
     {
         if (settings.Framing == MessageFraming.Lines && !settings.Echo)
             throw new ArgumentException("line framing is for the echo only; game messages are binary", nameof(settings));
+        if (settings.MaxClients < 1)
+            throw new ArgumentException("at least one client must be allowed", nameof(settings));
         var listener = new TcpListener(settings.Address, settings.Port);
         listener.Start();
         return new GameServer(listener, settings, TextWriter.Synchronized(log));
@@ -56,12 +79,14 @@ public sealed class GameServer : IAsyncDisposable
 
     private async Task AcceptAsync()
     {
+        var pause = firstAcceptPause;
         while (true)
         {
             Socket socket;
             try
             {
                 socket = await listener.AcceptSocketAsync(stopping.Token);
+                pause = firstAcceptPause;
             }
             catch (Exception) when (stopping.IsCancellationRequested)
             {
@@ -70,13 +95,58 @@ public sealed class GameServer : IAsyncDisposable
             catch (SocketException e)
             {
                 // A client that gave up before being accepted, or a lack of descriptors: the others go on.
-                log.WriteLine($"game-server: accept failed: {e.Message}");
+                log.WriteLine($"game-server: accept failed: {e.Message}; retrying in {pause.TotalMilliseconds.ToString(CultureInfo.InvariantCulture)} ms");
+                if (!await PauseAsync(pause))
+                    return;
+                pause = pause * 2 < longestAcceptPause ? pause * 2 : longestAcceptPause;
                 continue;
             }
-            var client = Task.Run(() => ServeAsync(socket));
-            lock (gate)
+            Admit(socket);
+        }
+    }
+
+    /// <summary>Starts serving the client, or closes it when <see cref="GameServerSettings.MaxClients"/> are served already.</summary>
+    private void Admit(Socket socket)
+    {
+        lock (gate)
+        {
+            if (clients.Count < clientLimit)
+            {
+                var client = Task.Run(() => ServeAsync(socket));
                 clients.Add(client);
-            _ = client.ContinueWith(Forget, TaskScheduler.Default);
+                _ = client.ContinueWith(Forget, TaskScheduler.Default);
+                return;
+            }
+        }
+        LogRefusal(socket.RemoteEndPoint);
+        socket.Dispose();
+    }
+
+    private void LogRefusal(EndPoint? client)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (lastRefusalLog != long.MinValue && Stopwatch.GetElapsedTime(lastRefusalLog, now) < settings.RefusalLogInterval)
+        {
+            refusedSinceLog++;
+            return;
+        }
+        string since = refusedSinceLog > 0 ? $" ({refusedSinceLog} more refused since the last such line)" : "";
+        log.WriteLine($"game-server: {client} refused: {clientLimit} clients are connected already{since}");
+        lastRefusalLog = now;
+        refusedSinceLog = 0;
+    }
+
+    /// <summary>False when the server stops during the pause.</summary>
+    private async Task<bool> PauseAsync(TimeSpan pause)
+    {
+        try
+        {
+            await Task.Delay(pause, stopping.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
         }
     }
 

@@ -16,6 +16,15 @@ public sealed record GameServerSettings
     /// <summary>Line framing needs <see cref="Echo"/>: game messages are binary and may hold LF bytes.</summary>
     public MessageFraming Framing { get; init; }
 
+    /// <summary>Clients served at once, fewer when the open-files limit leaves no room; one more is closed as soon as it is accepted.</summary>
+    public int MaxClients { get; init; } = 1000;
+
     /// <summary>A client that completes no message for this long is closed.</summary>
     internal TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A client that takes none of a reply for this long has stopped reading and is closed.</summary>
+    internal TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>At most one line about refused clients per this long, so a crowd at the door cannot flood the log.</summary>
+    internal TimeSpan RefusalLogInterval { get; init; } = TimeSpan.FromSeconds(1);
 }

@@ -53,6 +53,9 @@ internal sealed class GameSession(PlayerBoard board)
 
     private byte[] Login(string name)
     {
+        // A name is shown in the other players' lists and in logs, where a control character could forge lines.
+        if (name.Any(char.IsControl))
+            return Error("a player name may not hold control characters");
         // Characters are Unicode code points, so a Chinese name counts as many as it shows.
         int length = name.EnumerateRunes().Count();
         if (length is 0 or > MaxNameLength)

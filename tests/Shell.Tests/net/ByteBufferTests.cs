@@ -105,6 +105,18 @@ public sealed class ByteBufferTests
     }
 
     [Fact]
+    public void A_string_length_above_32767_is_read_unsigned()
+    {
+        string text = new('z', 40_000);
+        var writing = new ByteBuffer();
+        writing.WriteString(text);
+        byte[] bytes = writing.ToBytes();
+
+        Assert.Equal("9C 40", NetRig.ToHex(bytes[..2]));
+        Assert.Equal(text, new ByteBuffer(bytes).ReadString());
+    }
+
+    [Fact]
     public void A_second_string_with_no_length_left_fails_at_the_end_of_the_data()
     {
         var buffer = new ByteBuffer(NetRig.Hex("00 03 61 62 63"));

@@ -55,7 +55,7 @@ public sealed class NetworkConnectionTests : IDisposable
     }
 
     [Fact]
-    public void A_lookup_without_addresses_logs_host_invalid_and_raises_nothing()
+    public void A_lookup_without_addresses_logs_host_invalid_and_raises_nothing_but_tells_it_until_the_next_connect()
     {
         rig.Manager.Resolve = _ => [];
 
@@ -66,10 +66,15 @@ public sealed class NetworkConnectionTests : IDisposable
         Assert.Equal(["host invalid", "client.connected----->>false"], rig.Scope.Lines(LogType.Error));
         Assert.DoesNotContain("begin connect socket", rig.Scope.Lines(LogType.Log));
         Assert.Empty(rig.Events);
+        Assert.Equal("host invalid", rig.Manager.LastConnectError);
+
+        rig.Manager.Resolve = Dns.GetHostAddresses;
+        rig.Connect(NetPackageType.BaseHead);
+        Assert.Null(rig.Manager.LastConnectError);
     }
 
     [Fact]
-    public void A_failed_lookup_logs_the_start_error_then_its_message_and_raises_nothing()
+    public void A_failed_lookup_logs_the_start_error_then_its_message_and_raises_nothing_but_tells_it()
     {
         const string host = "no-such-host.invalid";
         string failure = Assert.Throws<SocketException>(() => Dns.GetHostAddresses(host)).Message;
@@ -87,6 +92,7 @@ public sealed class NetworkConnectionTests : IDisposable
             ],
             rig.Scope.Logs);
         Assert.Empty(rig.Events);
+        Assert.Equal(failure, rig.Manager.LastConnectError);
     }
 
     [Theory]

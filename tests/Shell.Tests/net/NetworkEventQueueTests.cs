@@ -38,4 +38,25 @@ public sealed class NetworkEventQueueTests : IDisposable
         Assert.Equal(["after"], calls);
         Assert.Contains(rig.Scope.Lines(Engine.LogType.Exception), line => line.Contains("handler broke"));
     }
+
+    [Fact]
+    public void A_drain_ends_while_handlers_keep_queueing_and_what_they_queued_follows_in_later_frames_in_order()
+    {
+        const int total = 20_000;
+        var order = new List<int>();
+        void Again(byte[] data)
+        {
+            order.Add(data[0] | data[1] << 8);
+            if (order.Count < total)
+                NetworkManager.AddEvent(Again, [(byte)order.Count, (byte)(order.Count >> 8)]);
+        }
+        NetworkManager.AddEvent(Again, [0, 0]);
+
+        rig.Scope.Step();
+        int firstFrame = order.Count;
+        rig.Scope.StepUntil(() => order.Count == total);
+
+        Assert.InRange(firstFrame, 2, total / 4);
+        Assert.Equal(Enumerable.Range(0, total).Select(i => i & 0xFFFF), order);
+    }
 }

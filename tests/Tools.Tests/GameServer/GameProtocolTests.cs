@@ -60,6 +60,22 @@ public sealed class GameProtocolTests : IAsyncLifetime
         Assert.Equal("欢迎, Ann!", LoginOk(next).Greeting);
     }
 
+    [Theory]
+    [InlineData("Ann\nBob")]
+    [InlineData("Ann\u0000")]
+    [InlineData("\u001B[2JAnn")]
+    [InlineData("Ann\u0085Bob")]   // a C1 control, not only ASCII ones
+    public async Task Names_with_control_characters_are_refused_and_the_connection_stays(string name)
+    {
+        await using var client = await TestClient.ConnectAsync(server.EndPoint);
+
+        byte[] reply = await client.RequestAsync(Login(name));
+        byte[] next = await client.RequestAsync(Login("Ann"));
+
+        Assert.Equal("a player name may not hold control characters", Error(reply));
+        Assert.Equal("欢迎, Ann!", LoginOk(next).Greeting);
+    }
+
     [Fact]
     public async Task Heartbeat_echoes_the_client_time_beside_the_server_clock()
     {

@@ -23,7 +23,7 @@ local MSG_HEARTBEAT = 2
 local MSG_LOGIN_OK = 101
 local MSG_ERROR = 199
 
--- A server that accepts but never answers, or a name lookup that raises no event, must not hold the title forever.
+-- A server that accepts but never answers must not hold the title forever.
 local LOGIN_TIMEOUT = 5
 local OFFLINE_KEY = "LoginOffline"
 local OFFLINE_SECONDS = 5
@@ -126,6 +126,11 @@ function Login.Start()
         offerOffline("游戏服务器没有应答")
     end)
     manager:SendConnect(hostName, port, NetPackageType.BaseHead)
+    -- A failed name lookup raises no event, but it is known as soon as the call returns.
+    local failure = manager.LastConnectError
+    if failure then
+        offerOffline("找不到游戏服务器 " .. hostName .. ": " .. failure)
+    end
 end
 
 function Login.OnConnect()
