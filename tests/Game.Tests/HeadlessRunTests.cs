@@ -85,9 +85,9 @@ public sealed class HeadlessRunTests : IDisposable
     public void A_game_server_name_that_does_not_resolve_is_shown_at_once_rather_than_as_no_answer()
     {
         string gameDir = Path.Combine(root, "game");
-        CopyTree(Path.Combine(SourceRoot(), "game"), gameDir);
+        GameFolder.CopyGame(gameDir);
 
-        var (exitCode, output) = RunGame("--headless", "--frames", "900", "--game-dir", gameDir, "--persistent-dir", PersistentDir("no-such-host.invalid:9000"));
+        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "900", "--game-dir", gameDir, "--persistent-dir", GameFolder.PersistentDir(root, "no-such-host.invalid:9000"));
 
         Assert.Equal(0, exitCode);
         Assert.Equal(states, StateLines(output));
