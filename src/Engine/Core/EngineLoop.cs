@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Runs one frame per <see cref="Step"/>, in a fixed order: time; input; work posted from other threads; Start of components not yet started;
-/// fixed steps; Update; delayed calls; routines waiting for a frame, seconds, an operation or a condition; LateUpdate;
+/// fixed steps (FixedUpdate, then physics and its contact messages); Update; delayed calls; routines waiting for a frame, seconds, an operation or a condition; LateUpdate;
 /// drawing; routines waiting for the end of the frame; deferred destruction. Components run in creation order.
 /// </summary>
 public sealed class EngineLoop
@@ -45,6 +45,9 @@ public sealed class EngineLoop
     public IRenderBackend Backend { get; }
 
     internal RoutineScheduler Routines { get; } = new();
+
+    /// <summary>The colliders and rigidbodies of this loop's scenes.</summary>
+    internal PhysicsWorld PhysicsWorld { get; } = new();
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public void Step(float deltaSeconds)
@@ -189,6 +192,7 @@ public sealed class EngineLoop
             try
             {
                 Run(fixedUpdaters, ScriptMessages.FixedUpdate);
+                PhysicsWorld.Step(step);
             }
             finally
             {
