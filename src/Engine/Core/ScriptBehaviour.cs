@@ -43,6 +43,7 @@ public abstract class ScriptBehaviour : Behaviour
     /// <summary>In the fixed step in which a trigger and another collider start to overlap; one side needs a rigidbody.</summary>
     protected virtual void OnTriggerEnter(Collider other) { }
 
+    /// <summary>In every later fixed step while the overlap lasts, a sleeping body's included.</summary>
     protected virtual void OnTriggerStay(Collider other) { }
 
     protected virtual void OnTriggerExit(Collider other) { }

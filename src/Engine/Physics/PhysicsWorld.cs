@@ -468,6 +468,9 @@ internal sealed class PhysicsWorld
                 bool looked = (pair.a.body?.activeAtStepStart ?? false) || (pair.b.body?.activeAtStepStart ?? false);
                 if (!looked)
                 {
+                    // A trigger reports a body that sleeps in it every step; a sleeping collision stays quiet.
+                    if (pair.trigger && pair.reported)
+                        reporter.Queue(pair, ContactEventKind.Stay);
                     i++;
                     continue;
                 }

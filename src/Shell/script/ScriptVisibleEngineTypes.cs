@@ -33,6 +33,19 @@ using Scripting;
 [assembly: ScriptVisible(typeof(Screen))]
 [assembly: ScriptVisible(typeof(Debug))]
 
+// Physics
+[assembly: ScriptVisible(typeof(Physics))]
+[assembly: ScriptVisible(typeof(Collider))]
+[assembly: ScriptVisible(typeof(BoxCollider))]
+[assembly: ScriptVisible(typeof(SphereCollider))]
+[assembly: ScriptVisible(typeof(CapsuleCollider))]
+[assembly: ScriptVisible(typeof(MeshCollider))]
+[assembly: ScriptVisible(typeof(Rigidbody))]
+[assembly: ScriptVisible(typeof(RaycastHit))]
+[assembly: ScriptVisible(typeof(Collision))]
+[assembly: ScriptVisible(typeof(ContactPoint))]
+[assembly: ScriptVisible(typeof(PhysicMaterial))]
+
 // Rendering, assets and waiting
 [assembly: ScriptVisible(typeof(Texture2D))]
 [assembly: ScriptVisible(typeof(Sprite))]

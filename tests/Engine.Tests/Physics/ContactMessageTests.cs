@@ -72,6 +72,25 @@ public sealed class ContactMessageTests
     }
 
     [Fact]
+    public void A_trigger_keeps_reporting_a_body_that_falls_asleep_inside_it()
+    {
+        PhysicsScene.Ground();
+        var zone = new GameObject("zone");
+        zone.transform.position = new Vector3(0f, 0.5f, 0f);
+        zone.AddComponent<BoxCollider>().size = new Vector3(3f, 3f, 3f);
+        zone.GetComponent<BoxCollider>()!.isTrigger = true;
+        var zoneProbe = zone.AddComponent<ContactProbe>();
+        var box = PhysicsScene.Box(new Vector3(0f, 0.5f, 0f), name: "box");
+        PhysicsScene.Run(loop, 1.5f);
+        Assert.True(box.IsSleeping());
+
+        zoneProbe.Calls.Clear();
+        PhysicsScene.Run(loop, 0.1f);
+
+        Assert.Equal(Enumerable.Repeat("TriggerStay box", 5), zoneProbe.Calls);
+    }
+
+    [Fact]
     public void Static_against_static_and_kinematic_against_static_report_nothing_but_a_kinematic_trigger_does()
     {
         PhysicsScene.Ground();
