@@ -34,7 +34,7 @@ public abstract class ScriptBehaviour : Behaviour
     /// <summary>In the fixed step in which this object's collider starts touching another; one side needs a non-kinematic rigidbody.</summary>
     protected virtual void OnCollisionEnter(Collision collision) { }
 
-    /// <summary>In every later fixed step while the contact lasts and the bodies are awake.</summary>
+    /// <summary>In every later fixed step while the contact lasts, sleeping bodies included.</summary>
     protected virtual void OnCollisionStay(Collision collision) { }
 
     /// <summary>In the fixed step in which the contact ends, or the next one when a collider was switched off or destroyed.</summary>

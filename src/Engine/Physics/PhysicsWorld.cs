@@ -468,8 +468,8 @@ internal sealed class PhysicsWorld
                 bool looked = (pair.a.body?.activeAtStepStart ?? false) || (pair.b.body?.activeAtStepStart ?? false);
                 if (!looked)
                 {
-                    // A trigger reports a body that sleeps in it every step; a sleeping collision stays quiet.
-                    if (pair.trigger && pair.reported)
+                    // A contact that lasts reports every step, sleeping bodies included.
+                    if (pair.reported)
                         reporter.Queue(pair, ContactEventKind.Stay);
                     i++;
                     continue;
