@@ -24,7 +24,6 @@ public abstract class Collider : Behaviour
     internal Rigidbody? body;
     internal readonly List<ContactPair> pairs = [];
     internal int worldIndex = -1;
-    internal int treeIndex = -1;
 
     internal abstract ShapeKind Kind { get; }
 

@@ -18,8 +18,13 @@ internal sealed class PhysicsWorld
     private readonly BoundingTree staticTree = new();
     private readonly BoundingTree dynamicTree = new();
     private Bounds[] boxes = new Bounds[64];
+    /// <summary>Bodies may move the tree's shape this many steps by refitting before it is built anew.</summary>
+    private const int RefitSteps = 16;
+
     private bool staticTreeDirty = true;
-    private bool dynamicTreeDirty = true;
+    private bool dynamicTreeDirty = true;   // colliders on bodies came, went or changed shape: rebuild
+    private bool dynamicTreeMoved;          // they only moved: refit
+    private int refitsSinceBuild;
 
     private readonly Dictionary<long, ContactPair> pairMap = [];
     private readonly List<ContactPair> pairs = [];
@@ -33,6 +38,7 @@ internal sealed class PhysicsWorld
     private readonly ContactSolver solver = new();
     private readonly ContactReporter reporter = new();
     private readonly List<int> found = [];
+    private readonly List<(int, int)> foundPairs = [];
     private int[] islandParent = new int[64];
     private bool[] islandAtRest = new bool[64];
     private int stamp;
@@ -177,8 +183,12 @@ internal sealed class PhysicsWorld
     {
         foreach (var collider in colliders)
         {
-            if (collider.SyncPose())
-                MarkTreeDirty(collider);
+            if (!collider.SyncPose())
+                continue;
+            if (collider.body is null)
+                staticTreeDirty = true;
+            else
+                dynamicTreeMoved = true;
         }
         RebuildTrees();
     }
@@ -186,7 +196,7 @@ internal sealed class PhysicsWorld
     /// <summary>The trees as of the last step, rebuilt first when colliders came, went or changed since.</summary>
     public void PrepareQueries()
     {
-        if (staticTreeDirty || dynamicTreeDirty)
+        if (staticTreeDirty || dynamicTreeDirty || dynamicTreeMoved)
             SyncTransforms();
     }
 
@@ -276,6 +286,43 @@ internal sealed class PhysicsWorld
     }
 
     private void FindContacts()
+    {
+        int active = 0;
+        foreach (var collider in dynamicItems)
+        {
+            if (collider.body!.activeAtStepStart)
+                active++;
+        }
+        // With most bodies awake, walking the trees against each other beats one query per collider.
+        if (active * 2 >= dynamicItems.Count)
+            FindContactsByTreePairs();
+        else
+            FindContactsByQueries();
+    }
+
+    private void FindContactsByTreePairs()
+    {
+        float gap = 2f * ContactMargin;
+        foundPairs.Clear();
+        dynamicTree.QueryPairs(dynamicTree, gap, foundPairs);
+        foreach (var (i, j) in foundPairs)
+        {
+            Collider first = dynamicItems[i], second = dynamicItems[j];
+            if (first.body == second.body || (!first.body!.activeAtStepStart && !second.body!.activeAtStepStart))
+                continue;
+            Consider(first, second);
+        }
+        foundPairs.Clear();
+        dynamicTree.QueryPairs(staticTree, gap, foundPairs);
+        foreach (var (i, j) in foundPairs)
+        {
+            var collider = dynamicItems[i];
+            if (collider.body!.activeAtStepStart)
+                Consider(collider, staticItems[j]);
+        }
+    }
+
+    private void FindContactsByQueries()
     {
         foreach (var collider in dynamicItems)
         {
@@ -452,7 +499,7 @@ internal sealed class PhysicsWorld
             body.writtenRotation = t.rotation;
             foreach (var collider in body.colliders)
                 collider.SyncPose();
-            dynamicTreeDirty = true;
+            dynamicTreeMoved = true;
         }
     }
 
@@ -511,6 +558,8 @@ internal sealed class PhysicsWorld
         if (dynamicTreeDirty)
         {
             dynamicTreeDirty = false;
+            dynamicTreeMoved = false;
+            refitsSinceBuild = 0;
             dynamicItems.Clear();
             foreach (var collider in colliders)
             {
@@ -519,15 +568,28 @@ internal sealed class PhysicsWorld
             }
             Build(dynamicTree, dynamicItems);
         }
+        else if (dynamicTreeMoved)
+        {
+            dynamicTreeMoved = false;
+            if (++refitsSinceBuild < RefitSteps)
+            {
+                dynamicTree.Refit(BoxesOf(dynamicItems));
+                return;
+            }
+            refitsSinceBuild = 0;
+            Build(dynamicTree, dynamicItems);
+        }
     }
 
-    private void Build(BoundingTree tree, List<Collider> items)
+    private void Build(BoundingTree tree, List<Collider> items) => tree.Build(BoxesOf(items));
+
+    private ReadOnlySpan<Bounds> BoxesOf(List<Collider> items)
     {
         if (boxes.Length < items.Count)
             boxes = new Bounds[Math.Max(items.Count, boxes.Length * 2)];
         for (int i = 0; i < items.Count; i++)
             boxes[i] = items[i].worldBounds;
-        tree.Build(boxes.AsSpan(0, items.Count));
+        return boxes.AsSpan(0, items.Count);
     }
 
     private void MarkTreeDirty(Collider collider)
