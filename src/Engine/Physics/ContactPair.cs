@@ -37,13 +37,11 @@ internal sealed class ContactPair
         stamp = 0;
         trigger = touching = reported = false;
         count = 0;
-        var materialA = first.MaterialOrNull;
-        var materialB = second.MaterialOrNull;
-        var combineFriction = (materialA?.frictionCombine ?? default, materialB?.frictionCombine ?? default);
-        var combineBounce = (materialA?.bounceCombine ?? default, materialB?.bounceCombine ?? default);
-        friction = PhysicMaterial.Combine(materialA?.dynamicFriction ?? 0.6f, combineFriction.Item1, materialB?.dynamicFriction ?? 0.6f, combineFriction.Item2);
-        staticFriction = PhysicMaterial.Combine(materialA?.staticFriction ?? 0.6f, combineFriction.Item1, materialB?.staticFriction ?? 0.6f, combineFriction.Item2);
-        restitution = PhysicMaterial.Combine(materialA?.bounciness ?? 0f, combineBounce.Item1, materialB?.bounciness ?? 0f, combineBounce.Item2);
+        var materialA = first.MaterialOrNull ?? PhysicMaterial.Default;
+        var materialB = second.MaterialOrNull ?? PhysicMaterial.Default;
+        friction = PhysicMaterial.Combine(materialA.dynamicFriction, materialA.frictionCombine, materialB.dynamicFriction, materialB.frictionCombine);
+        staticFriction = PhysicMaterial.Combine(materialA.staticFriction, materialA.frictionCombine, materialB.staticFriction, materialB.frictionCombine);
+        restitution = PhysicMaterial.Combine(materialA.bounciness, materialA.bounceCombine, materialB.bounciness, materialB.bounceCombine);
     }
 
     /// <summary>Takes the new contact points, each keeping the impulses of the old point it replaces.</summary>

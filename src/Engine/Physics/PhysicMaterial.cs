@@ -4,6 +4,9 @@ namespace Engine;
 /// <remarks>A plain class, so scene and template files can describe it inline as an object of its fields.</remarks>
 public sealed class PhysicMaterial
 {
+    /// <summary>What a collider without a material touches with.</summary>
+    internal static readonly PhysicMaterial Default = new("Default");
+
     private float m_dynamicFriction = 0.6f;
     private float m_staticFriction = 0.6f;
     private float m_bounciness;

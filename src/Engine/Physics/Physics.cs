@@ -16,7 +16,9 @@ public static class Physics
     public static Vector3 gravity
     {
         get => World.gravity;
-        set => World.gravity = value;
+        set => World.gravity = float.IsFinite(value.x) && float.IsFinite(value.y) && float.IsFinite(value.z)
+            ? value
+            : throw new ArgumentException($"gravity must be finite, got {value}", nameof(value));
     }
 
     /// <summary>Whether queries report triggers when they ask <see cref="QueryTriggerInteraction.UseGlobal"/>; true by default.</summary>

@@ -104,7 +104,7 @@ public sealed class Rigidbody : Component
         get => linearVelocity;
         set
         {
-            linearVelocity = value;
+            linearVelocity = Finite(value, nameof(velocity));
             WakeUp();
         }
     }
@@ -115,7 +115,7 @@ public sealed class Rigidbody : Component
         get => angularVelocityValue;
         set
         {
-            angularVelocityValue = value;
+            angularVelocityValue = Finite(value, nameof(angularVelocity));
             WakeUp();
         }
     }
@@ -193,7 +193,8 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (m_isKinematic || !IsFinite(force))
+        Finite(force, nameof(force));
+        if (m_isKinematic)
             return;
         switch (mode)
         {
@@ -221,7 +222,8 @@ public sealed class Rigidbody : Component
     /// <summary>Adds a torque about the world axes (newton-metres for <see cref="ForceMode.Force"/>).</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (m_isKinematic || !IsFinite(torque))
+        Finite(torque, nameof(torque));
+        if (m_isKinematic)
             return;
         UpdateMassProperties();
         RefreshInverseInertia();
@@ -258,7 +260,7 @@ public sealed class Rigidbody : Component
     /// <summary>Moves the body to a position in the next fixed step; a kinematic body pushes what lies in its way.</summary>
     public void MovePosition(Vector3 position)
     {
-        movePositionTarget = position;
+        movePositionTarget = Finite(position, nameof(position));
         WakeUp();
     }
 
@@ -426,9 +428,9 @@ public sealed class Rigidbody : Component
         return restTime >= RestSeconds;
     }
 
-    internal static float RestSecondsToSleep => RestSeconds;
-
     private Vector3 ToBodySpace(Vector3 worldPoint, Quaternion inverseRotation) => inverseRotation * (worldPoint - pose);
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+    /// <summary>A NaN or an infinity would spread through every body it touches, so it is refused at the door.</summary>
+    private static Vector3 Finite(Vector3 v, string name) =>
+        float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z) ? v : throw new ArgumentException($"{name} must be finite, got {v}", name);
 }

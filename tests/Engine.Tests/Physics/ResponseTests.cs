@@ -138,6 +138,23 @@ public sealed class ResponseTests
     }
 
     [Fact]
+    public void Values_that_would_poison_the_world_are_refused_with_an_error()
+    {
+        var body = PhysicsScene.Sphere(Vector3.zero);
+        var nan = new Vector3(float.NaN, 0f, 0f);
+
+        Assert.Throws<ArgumentException>(() => body.velocity = nan);
+        Assert.Throws<ArgumentException>(() => body.angularVelocity = new Vector3(0f, float.PositiveInfinity, 0f));
+        Assert.Throws<ArgumentException>(() => body.AddForce(nan));
+        Assert.Throws<ArgumentException>(() => body.AddTorque(nan, ForceMode.Impulse));
+        Assert.Throws<ArgumentException>(() => body.MovePosition(nan));
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.mass = 0f);
+        Assert.Throws<ArgumentException>(() => Engine.Physics.gravity = nan);
+        loop.Step(PhysicsScene.Step);
+        Assert.True(float.IsFinite(body.transform.position.y));
+    }
+
+    [Fact]
     public void A_kinematic_body_moved_with_MovePosition_pushes_a_dynamic_one_and_ignores_gravity()
     {
         PhysicsScene.Ground();
