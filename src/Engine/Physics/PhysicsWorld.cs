@@ -676,6 +676,12 @@ internal sealed class PhysicsWorld
         pair.listIndex = -1;
         pair.a.pairs.Remove(pair);
         pair.b.pairs.Remove(pair);
+        // What rested on a collider that went away must fall.
+        if (pair.touching && !pair.trigger)
+        {
+            pair.a.body?.WakeUp();
+            pair.b.body?.WakeUp();
+        }
         if (pair.reported)
         {
             pair.reported = false;

@@ -43,6 +43,20 @@ public sealed class SleepAndLayerTests
     }
 
     [Fact]
+    public void A_sleeping_body_falls_when_the_collider_under_it_is_switched_off()
+    {
+        var ground = PhysicsScene.Ground();
+        var box = PhysicsScene.Box(new Vector3(0f, 0.5f, 0f));
+        PhysicsScene.Run(loop, 1.5f);
+        Assert.True(box.IsSleeping());
+
+        ground.enabled = false;
+        PhysicsScene.Run(loop, 0.5f);
+
+        Assert.True(box.transform.position.y < -0.5f);
+    }
+
+    [Fact]
     public void A_sleeping_body_moved_by_its_transform_wakes_and_falls()
     {
         PhysicsScene.Ground();
