@@ -20,10 +20,11 @@ public abstract class Collider : Behaviour
     private Vector3 trackedScale;
     internal bool shapeDirty = true;
 
-    internal PhysicsWorld? world;
-    internal Rigidbody? body;
-    internal readonly List<ContactPair> pairs = [];
-    internal int worldIndex = -1;
+    // Membership of a world is this collider's own: a copy made by Instantiate joins on its own.
+    [NonSerialized] internal PhysicsWorld? world;
+    [NonSerialized] internal Rigidbody? body;
+    [NonSerialized] internal readonly List<ContactPair> pairs = [];
+    [NonSerialized] internal int worldIndex = -1;
 
     internal abstract ShapeKind Kind { get; }
 

@@ -8,10 +8,10 @@ namespace Engine;
 public sealed class MeshCollider : Collider
 {
     private Mesh? m_sharedMesh;
-    private int builtVersion = -1;
-    private readonly BoundingTree triangleTree = new();
-    private Bounds[] triangleBoxes = [];
-    private readonly List<int> candidates = [];
+    [NonSerialized] private int builtVersion = -1;
+    [NonSerialized] private readonly BoundingTree triangleTree = new();
+    [NonSerialized] private Bounds[] triangleBoxes = [];
+    [NonSerialized] private readonly List<int> candidates = [];
 
     private Vector3 meshPosition;
     private Quaternion meshRotation = Quaternion.identity;

@@ -16,36 +16,37 @@ public sealed class Rigidbody : Component
     private Vector3? customCenterOfMass;
     private Vector3? customInertiaTensor;
 
-    internal PhysicsWorld? world;
-    internal readonly List<Collider> colliders = [];
-    internal int worldIndex = -1;
+    // World membership and solver state belong to this body alone: a copy made by Instantiate starts afresh.
+    [NonSerialized] internal PhysicsWorld? world;
+    [NonSerialized] internal readonly List<Collider> colliders = [];
+    [NonSerialized] internal int worldIndex = -1;
 
     // Solver state, in world space at the center of mass.
-    internal Vector3 linearVelocity;
-    internal Vector3 angularVelocityValue;
-    internal Vector3 pseudoLinear;   // split-impulse push out of overlaps, for this step only
-    internal Vector3 pseudoAngular;
-    internal Vector3 pose;
-    internal Quaternion poseRotation = Quaternion.identity;
-    internal Vector3 localCenterOfMass;
-    internal Vector3 inertiaDiagonal = Vector3.one;
-    internal Matrix3 localInverseInertia = Matrix3.Diagonal(Vector3.one);
-    internal Matrix3 inverseInertiaWorld;
-    internal Vector3 inverseMassAxes;
-    internal bool massDirty = true;
-    internal bool asleep;
-    internal bool activeAtStepStart;
-    internal float restTime;
-    internal int island;
-    internal Vector3 writtenPosition;
-    internal Quaternion writtenRotation;
-    internal bool hasWritten;
+    [NonSerialized] internal Vector3 linearVelocity;
+    [NonSerialized] internal Vector3 angularVelocityValue;
+    [NonSerialized] internal Vector3 pseudoLinear;   // split-impulse push out of overlaps, for this step only
+    [NonSerialized] internal Vector3 pseudoAngular;
+    [NonSerialized] internal Vector3 pose;
+    [NonSerialized] internal Quaternion poseRotation = Quaternion.identity;
+    [NonSerialized] internal Vector3 localCenterOfMass;
+    [NonSerialized] internal Vector3 inertiaDiagonal = Vector3.one;
+    [NonSerialized] internal Matrix3 localInverseInertia = Matrix3.Diagonal(Vector3.one);
+    [NonSerialized] internal Matrix3 inverseInertiaWorld;
+    [NonSerialized] internal Vector3 inverseMassAxes;
+    [NonSerialized] internal bool massDirty = true;
+    [NonSerialized] internal bool asleep;
+    [NonSerialized] internal bool activeAtStepStart;
+    [NonSerialized] internal float restTime;
+    [NonSerialized] internal int island;
+    [NonSerialized] internal Vector3 writtenPosition;
+    [NonSerialized] internal Quaternion writtenRotation;
+    [NonSerialized] internal bool hasWritten;
 
-    private Vector3 pendingAcceleration;
-    private Vector3 pendingTorque;
-    private Vector3 pendingAngularAcceleration;
-    internal Vector3? movePositionTarget;
-    internal Quaternion? moveRotationTarget;
+    [NonSerialized] private Vector3 pendingAcceleration;
+    [NonSerialized] private Vector3 pendingTorque;
+    [NonSerialized] private Vector3 pendingAngularAcceleration;
+    [NonSerialized] internal Vector3? movePositionTarget;
+    [NonSerialized] internal Quaternion? moveRotationTarget;
 
     /// <summary>Mass in kilograms; must be positive.</summary>
     public float mass

@@ -127,6 +127,25 @@ public sealed class ShapeTests
     }
 
     [Fact]
+    public void An_instantiated_body_is_a_body_of_its_own()
+    {
+        PhysicsScene.Ground();
+        var original = PhysicsScene.Box(new Vector3(0f, 0.5f, 0f));
+        PhysicsScene.Run(loop, 0.5f);
+
+        var copy = EngineObject.Instantiate(original.gameObject, new Vector3(3f, 4f, 0f), Quaternion.identity).GetComponent<Rigidbody>()!;
+        PhysicsScene.Run(loop, 1.5f);
+
+        Assert.Same(copy, copy.GetComponent<BoxCollider>()!.attachedRigidbody);
+        Assert.Same(original, original.GetComponent<BoxCollider>()!.attachedRigidbody);
+        Assert.InRange(copy.transform.position.y, 0.48f, 0.51f);
+        Assert.Equal(3f, copy.transform.position.x, 2);
+        Assert.InRange(original.transform.position.y, 0.48f, 0.51f);
+        Assert.True(Engine.Physics.Raycast(new Vector3(3f, 10f, 0f), Vector3.down, out var hit));
+        Assert.Same(copy, hit.rigidbody);
+    }
+
+    [Fact]
     public void A_rigidbody_on_a_parent_moves_the_colliders_of_its_children_as_one_body()
     {
         PhysicsScene.Ground();
