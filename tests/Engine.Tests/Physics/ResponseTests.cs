@@ -45,6 +45,41 @@ public sealed class ResponseTests
         Assert.True(ball.velocity.magnitude < 0.05f);
     }
 
+    [Theory]
+    [InlineData("sphere", 1f, 1f)]
+    [InlineData("sphere", 1f, 3f)]
+    [InlineData("box", 1f, 1f)]
+    [InlineData("capsule", 2f, 1f)]
+    public void Two_bodies_meeting_head_on_keep_their_momentum_and_part_at_the_speed_they_met(string shape, float massA, float massB)
+    {
+        Engine.Physics.gravity = Vector3.zero;
+        var bouncy = new PhysicMaterial { bounciness = 1f, dynamicFriction = 0f, staticFriction = 0f };
+        var a = Make(shape, new Vector3(-2f, 0f, 0f), "a");
+        var b = Make(shape, new Vector3(2f, 0f, 0f), "b");
+        a.mass = massA;
+        b.mass = massB;
+        a.velocity = new Vector3(3f, 0f, 0f);
+        b.velocity = new Vector3(-3f, 0f, 0f);
+        float momentum = massA * 3f - massB * 3f;
+
+        PhysicsScene.Run(loop, 2f);
+
+        Assert.Equal(momentum, massA * a.velocity.x + massB * b.velocity.x, 3);
+        Assert.InRange(b.velocity.x - a.velocity.x, 5.7f, 6.01f);
+
+        Rigidbody Make(string kind, Vector3 position, string name)
+        {
+            var body = kind switch
+            {
+                "sphere" => PhysicsScene.Sphere(position, name: name),
+                "box" => PhysicsScene.Box(position, name: name),
+                _ => PhysicsScene.Capsule(position, direction: 0, name: name),
+            };
+            body.GetComponent<Collider>()!.sharedMaterial = bouncy;
+            return body;
+        }
+    }
+
     [Fact]
     public void Friction_stops_a_sliding_box_about_where_the_friction_coefficient_says()
     {
