@@ -42,6 +42,9 @@ public sealed class EngineLoop
     /// <summary>The running loop; scene objects belong to it.</summary>
     public static EngineLoop Current => current ?? throw new InvalidOperationException("No engine loop is running: create an EngineLoop before making scene objects");
 
+    /// <summary>The running loop, or null before the first one is made.</summary>
+    internal static EngineLoop? CurrentOrNull => current;
+
     public IRenderBackend Backend { get; }
 
     internal RoutineScheduler Routines { get; } = new();

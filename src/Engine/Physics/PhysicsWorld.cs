@@ -143,6 +143,21 @@ internal sealed class PhysicsWorld
             RemovePairsOf(collider);
     }
 
+    /// <summary>A subtree moved to another parent: its colliders may now belong to another rigidbody, or to none.</summary>
+    public void OnParentChanged(Transform moved)
+    {
+        if (colliders.Count == 0)
+            return;
+        foreach (var collider in moved.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (collider.world != this)
+                continue;
+            var body = FindBody(collider);
+            if (body != collider.body)
+                Reattach(collider, body);
+        }
+    }
+
     public bool LayersCollide(int layerA, int layerB) => (layerCollisions[layerA] & (1 << layerB)) != 0;
 
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore)

@@ -127,6 +127,34 @@ public sealed class ShapeTests
     }
 
     [Fact]
+    public void A_collider_moved_under_a_rigidbody_becomes_part_of_it_and_leaves_it_when_moved_out()
+    {
+        Engine.Physics.gravity = Vector3.zero;
+        var carrier = PhysicsScene.Box(Vector3.zero, name: "carrier");
+        carrier.isKinematic = true;
+        var cargo = new GameObject("cargo");
+        cargo.transform.position = new Vector3(0f, 1f, 0f);
+        var box = cargo.AddComponent<BoxCollider>();
+        Assert.Null(box.attachedRigidbody);
+
+        cargo.transform.SetParent(carrier.transform, true);
+        for (int i = 0; i < 10; i++)
+        {
+            carrier.MovePosition(carrier.position + new Vector3(0.1f, 0f, 0f));
+            loop.Step(PhysicsScene.Step);
+        }
+
+        Assert.Same(carrier, box.attachedRigidbody);
+        Assert.True(Engine.Physics.Raycast(new Vector3(1f, 5f, 0f), Vector3.down, out var hit));
+        Assert.Same(box, hit.collider);
+        Assert.Same(carrier, hit.rigidbody);
+
+        cargo.transform.SetParent(null, true);
+        loop.Step(PhysicsScene.Step);
+        Assert.Null(box.attachedRigidbody);
+    }
+
+    [Fact]
     public void An_instantiated_body_is_a_body_of_its_own()
     {
         PhysicsScene.Ground();
