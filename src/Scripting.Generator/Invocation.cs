@@ -107,6 +107,15 @@ internal sealed class Invocation
     {
         if (!parameter.HasExplicitDefaultValue || parameter.ExplicitDefaultValue == null)
             return $"default({typeName})";
-        return $"({typeName})({Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatPrimitive(parameter.ExplicitDefaultValue, quoteStrings: true, useHexadecimalNumbers: false)})";
+        // Infinities and NaN have no literal: FormatPrimitive would write the bare word "Infinity".
+        string literal = parameter.ExplicitDefaultValue switch
+        {
+            float f when float.IsNaN(f) => "float.NaN",
+            float f when float.IsInfinity(f) => f > 0 ? "float.PositiveInfinity" : "float.NegativeInfinity",
+            double d when double.IsNaN(d) => "double.NaN",
+            double d when double.IsInfinity(d) => d > 0 ? "double.PositiveInfinity" : "double.NegativeInfinity",
+            var value => Microsoft.CodeAnalysis.CSharp.SymbolDisplay.FormatPrimitive(value, quoteStrings: true, useHexadecimalNumbers: false),
+        };
+        return $"({typeName})({literal})";
     }
 }

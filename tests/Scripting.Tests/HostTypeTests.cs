@@ -22,6 +22,8 @@ public class HostTypeTests : ScriptTest
     [InlineData("Greet('ann')", "hi ann x1")]
     [InlineData("Greet('ann', 'yo')", "yo ann x1")]
     [InlineData("Greet('ann', 'yo', 2)", "yo ann x2")]
+    [InlineData("Reach()", "True True")]             // infinite defaults
+    [InlineData("Reach(2)", "False True")]
     [InlineData("TakeLog(2)", "Warning")]
     [InlineData("TakeLog('Warning')", "Warning")]
     [InlineData("TakeLog(host.Engine.LogType.Exception)", "Exception")]

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Runs one frame per <see cref="Step"/>, in a fixed order: time; input; work posted from other threads; Start of components not yet started;
-/// fixed steps; Update; delayed calls; routines waiting for a frame, seconds, an operation or a condition; LateUpdate;
+/// fixed steps (FixedUpdate, then physics and its contact messages); Update; delayed calls; routines waiting for a frame, seconds, an operation or a condition; LateUpdate;
 /// drawing; routines waiting for the end of the frame; deferred destruction. Components run in creation order.
 /// </summary>
 public sealed class EngineLoop
@@ -53,6 +53,9 @@ public sealed class EngineLoop
     internal Dictionary<string, EngineObject> Builtins { get; } = new(StringComparer.Ordinal);
 
     internal RoutineScheduler Routines { get; } = new();
+
+    /// <summary>The colliders and rigidbodies of this loop's scenes.</summary>
+    internal PhysicsWorld PhysicsWorld { get; } = new();
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public void Step(float deltaSeconds)
@@ -197,6 +200,7 @@ public sealed class EngineLoop
             try
             {
                 Run(fixedUpdaters, ScriptMessages.FixedUpdate);
+                PhysicsWorld.Step(step);
             }
             finally
             {

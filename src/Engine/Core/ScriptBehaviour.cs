@@ -31,6 +31,23 @@ public abstract class ScriptBehaviour : Behaviour
 
     protected virtual void OnDisable() { }
 
+    /// <summary>In the fixed step in which this object's collider starts touching another; one side needs a non-kinematic rigidbody.</summary>
+    protected virtual void OnCollisionEnter(Collision collision) { }
+
+    /// <summary>In every later fixed step while the contact lasts, sleeping bodies included.</summary>
+    protected virtual void OnCollisionStay(Collision collision) { }
+
+    /// <summary>In the fixed step in which the contact ends, or the next one when a collider was switched off or destroyed.</summary>
+    protected virtual void OnCollisionExit(Collision collision) { }
+
+    /// <summary>In the fixed step in which a trigger and another collider start to overlap; one side needs a rigidbody.</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>In every later fixed step while the overlap lasts, a sleeping body's included.</summary>
+    protected virtual void OnTriggerStay(Collider other) { }
+
+    protected virtual void OnTriggerExit(Collider other) { }
+
     protected virtual void OnDestroy() { }
 
     /// <summary>Sets defaults; runs when the component is added, before any field is loaded into it.</summary>
@@ -94,6 +111,52 @@ public abstract class ScriptBehaviour : Behaviour
     internal void RunLateUpdate() => LateUpdate();
 
     internal void RunFixedUpdate() => FixedUpdate();
+
+    internal void SendCollision(ContactEventKind kind, Collision collision)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case ContactEventKind.Enter:
+                    OnCollisionEnter(collision);
+                    break;
+                case ContactEventKind.Stay:
+                    OnCollisionStay(collision);
+                    break;
+                default:
+                    OnCollisionExit(collision);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    internal void SendTrigger(ContactEventKind kind, Collider other)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case ContactEventKind.Enter:
+                    OnTriggerEnter(other);
+                    break;
+                case ContactEventKind.Stay:
+                    OnTriggerStay(other);
+                    break;
+                default:
+                    OnTriggerExit(other);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
 
     internal void TrackRoutine(Coroutine coroutine) => (routines ??= []).Add(coroutine);
 

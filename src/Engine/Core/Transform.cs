@@ -229,6 +229,7 @@ public class Transform : Component
         }
         InvalidateWorld();
         OnParentChanged();
+        EngineLoop.CurrentOrNull?.PhysicsWorld.OnParentChanged(this);
         gameObject.RefreshActive();
     }
 

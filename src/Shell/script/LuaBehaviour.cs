@@ -8,7 +8,8 @@ namespace Shell;
 /// <summary>
 /// Gives a scene object behaviour written in Lua: binds the module named by <see cref="scriptName"/> once,
 /// in a private environment table that reads through to the globals, and forwards the lifecycle messages
-/// to the script's functions of the same names.
+/// to the script's functions of the same names. Whatever the script, a body that starts touching the object has
+/// its box colliders switched off and is reported to "Global.GameManager.TriggerEvent".
 /// </summary>
 /// <remarks>Main thread.</remarks>
 [ScriptVisible]
@@ -83,6 +84,31 @@ public sealed class LuaBehaviour : ScriptBehaviour
             scriptEnv = null;
             injections = null;
         }
+    }
+
+    // Starting to touch is a collision's enter or a trigger's enter: the game's scene objects use both kinds.
+    protected override void OnCollisionEnter(Collision collision) => OnContact(collision.transform, collision.collider.gameObject);
+
+    protected override void OnTriggerEnter(Collider other) => OnContact(other.transform, other.gameObject);
+
+    /// <summary>
+    /// The game's fixed reaction to a new contact. A body with no box collider, or with no parent, skips that
+    /// step and is still reported.
+    /// </summary>
+    private static void OnContact(Transform body, GameObject otherObject)
+    {
+        if (body.CompareTag("Ground") || body.CompareTag("GameController"))
+            return;
+        if (otherObject.GetComponent<BoxCollider>() is { } box)
+            box.enabled = false;
+        var parent = body.parent;
+        if (parent is not null && parent.name.Contains("TotalHole", StringComparison.Ordinal))
+        {
+            // The parent's own box colliders, not its children's.
+            foreach (var parentBox in parent.GetComponents<BoxCollider>())
+                parentBox.enabled = false;
+        }
+        CorvidManager.CallMethod("Global.GameManager", "TriggerEvent", body);
     }
 
     private IEnumerator BindAtEndOfFrame()

@@ -54,6 +54,19 @@ using Scripting;
 [assembly: ScriptVisible(typeof(CameraAxis))]
 [assembly: ScriptVisible(typeof(CameraOrbit))]
 
+// Physics
+[assembly: ScriptVisible(typeof(Physics))]
+[assembly: ScriptVisible(typeof(Collider))]
+[assembly: ScriptVisible(typeof(BoxCollider))]
+[assembly: ScriptVisible(typeof(SphereCollider))]
+[assembly: ScriptVisible(typeof(CapsuleCollider))]
+[assembly: ScriptVisible(typeof(MeshCollider))]
+[assembly: ScriptVisible(typeof(Rigidbody))]
+[assembly: ScriptVisible(typeof(RaycastHit))]
+[assembly: ScriptVisible(typeof(Collision))]
+[assembly: ScriptVisible(typeof(ContactPoint))]
+[assembly: ScriptVisible(typeof(PhysicMaterial))]
+
 // Assets and waiting
 [assembly: ScriptVisible(typeof(Resources))]
 [assembly: ScriptVisible(typeof(Texture2D))]

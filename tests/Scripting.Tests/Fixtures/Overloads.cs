@@ -25,6 +25,8 @@ public static class Overloads
 
     public static string Greet(string name, string greeting = "hi", int times = 1) => $"{greeting} {name} x{times}";
 
+    public static string Reach(float distance = float.PositiveInfinity, double depth = double.NegativeInfinity) => $"{float.IsPositiveInfinity(distance)} {double.IsNegativeInfinity(depth)}";
+
     public static string TakeLog(LogType type) => type.ToString();
 
     public static byte[]? LastBytes;

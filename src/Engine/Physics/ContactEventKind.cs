@@ -1,0 +1,8 @@
+namespace Engine;
+
+internal enum ContactEventKind
+{
+    Enter,
+    Stay,
+    Exit,
+}

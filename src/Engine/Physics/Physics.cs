@@ -1,0 +1,141 @@
+namespace Engine;
+
+/// <summary>
+/// The physics settings and queries engine users know. The state lives in the running loop's world, so a new
+/// <see cref="EngineLoop"/> starts with the defaults.
+/// </summary>
+public static class Physics
+{
+    public const int IgnoreRaycastLayer = 1 << 2;
+    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
+    public const int AllLayers = -1;
+
+    private static PhysicsWorld World => EngineLoop.Current.PhysicsWorld;
+
+    /// <summary>The acceleration of every body that uses gravity; (0, -9.81, 0) by default.</summary>
+    public static Vector3 gravity
+    {
+        get => World.gravity;
+        set => World.gravity = float.IsFinite(value.x) && float.IsFinite(value.y) && float.IsFinite(value.z)
+            ? value
+            : throw new ArgumentException($"gravity must be finite, got {value}", nameof(value));
+    }
+
+    /// <summary>Whether queries report triggers when they ask <see cref="QueryTriggerInteraction.UseGlobal"/>; true by default.</summary>
+    public static bool queriesHitTriggers
+    {
+        get => World.Queries.queriesHitTriggers;
+        set => World.Queries.queriesHitTriggers = value;
+    }
+
+    /// <summary>Impacts slower than this (metres per second) do not bounce; 2 by default.</summary>
+    public static float bounceThreshold
+    {
+        get => World.bounceThreshold;
+        set => World.bounceThreshold = MathF.Max(0f, value);
+    }
+
+    /// <summary>Solver passes over the contacts per step; 10 by default.</summary>
+    public static int defaultSolverIterations
+    {
+        get => World.solverIterations;
+        set => World.solverIterations = Math.Max(1, value);
+    }
+
+    /// <summary>Makes the layers pass through each other, or collide again.</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.IgnoreLayerCollision(layer1, layer2, ignore);
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        if ((uint)layer1 >= LayerMask.LayerCount || (uint)layer2 >= LayerMask.LayerCount)
+            throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0..31");
+        return !World.LayersCollide(layer1, layer2);
+    }
+
+    /// <summary>Makes two colliders pass through each other, or collide again.</summary>
+    public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(collider1);
+        ArgumentNullException.ThrowIfNull(collider2);
+        World.IgnoreCollision(collider1, collider2, ignore);
+    }
+
+    public static bool GetIgnoreCollision(Collider collider1, Collider collider2) => World.IsIgnored(collider1, collider2);
+
+    /// <summary>Makes queries see transforms moved since the last fixed step.</summary>
+    public static void SyncTransforms() => World.SyncTransforms();
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.Queries.Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>; a collider the ray starts in is not hit.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.Queries.Raycast(origin, direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.Queries.Raycast(ray.origin, ray.direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.Queries.Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <summary>Every collider along the ray, in no particular order.</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        [.. World.Queries.RaycastAll(ray.origin, ray.direction, maxDistance, layerMask, queryTriggerInteraction)];
+
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        [.. World.Queries.RaycastAll(origin, direction, maxDistance, layerMask, queryTriggerInteraction)];
+
+    /// <summary>Like <see cref="RaycastAll(Ray, float, int, QueryTriggerInteraction)"/> into <paramref name="results"/>; returns how many it wrote.</summary>
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        CopyInto(World.Queries.RaycastAll(ray.origin, ray.direction, maxDistance, layerMask, queryTriggerInteraction), results);
+
+    public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        CopyInto(World.Queries.RaycastAll(origin, direction, maxDistance, layerMask, queryTriggerInteraction), results);
+
+    /// <summary>Sweeps a sphere along the ray; the hit is the first collider it meets. Colliders it starts in are not hit.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        var found = World.Queries.SphereCast(origin, radius, direction, maxDistance, layerMask, queryTriggerInteraction, closestOnly: true);
+        hitInfo = found.Count > 0 ? found[0] : default;
+        return found.Count > 0;
+    }
+
+    public static bool SphereCast(Ray ray, float radius, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        SphereCast(ray.origin, radius, ray.direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static bool SphereCast(Ray ray, float radius, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        SphereCast(ray.origin, radius, ray.direction, out _, maxDistance, layerMask, queryTriggerInteraction);
+
+    public static RaycastHit[] SphereCastAll(Ray ray, float radius, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        [.. World.Queries.SphereCast(ray.origin, radius, ray.direction, maxDistance, layerMask, queryTriggerInteraction, closestOnly: false)];
+
+    /// <summary>The colliders that overlap the sphere.</summary>
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        [.. World.Queries.OverlapSphere(position, radius, layerMask, queryTriggerInteraction)];
+
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        CopyInto(World.Queries.OverlapSphere(position, radius, layerMask, queryTriggerInteraction), results);
+
+    public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.Queries.OverlapSphere(position, radius, layerMask, queryTriggerInteraction).Count > 0;
+
+    /// <summary>The colliders that overlap the box of the given half size, turned by <paramref name="orientation"/>.</summary>
+    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        [.. World.Queries.OverlapBox(center, halfExtents, orientation, layerMask, queryTriggerInteraction)];
+
+    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents) => OverlapBox(center, halfExtents, Quaternion.identity);
+
+    public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        CopyInto(World.Queries.OverlapBox(center, halfExtents, orientation, layerMask, queryTriggerInteraction), results);
+
+    public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.Queries.OverlapBox(center, halfExtents, orientation, layerMask, queryTriggerInteraction).Count > 0;
+
+    private static int CopyInto<T>(List<T> found, T[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int count = Math.Min(found.Count, results.Length);
+        found.CopyTo(0, results, 0, count);
+        return count;
+    }
+}
