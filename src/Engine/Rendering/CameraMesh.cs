@@ -20,6 +20,9 @@ internal sealed class CameraMesh
 
     public int[] Triangles { get; private set; } = [];
 
+    /// <summary>How many vertices the last build filled; a builder that keeps spare room collapses the rest.</summary>
+    public int Filled { get; set; }
+
     /// <summary>Sizes the arrays; true when they were made anew, so the caller writes the triangles again.</summary>
     public bool Resize(int vertexCount, int indexCount)
     {

@@ -9,7 +9,8 @@ namespace Engine;
 public sealed class SceneRenderer
 {
     private static readonly Material fallbackMaterial = new() { name = "Default-Material" };
-    private static readonly CommandOrder order = new();
+    // List.Sort with a comparer makes a delegate of it on every call; a span sorts with this one.
+    private static readonly Comparison<MeshDrawCommand> order = new CommandOrder().Compare;
 
     private readonly List<CameraPass> passes = [];
     private readonly List<MeshDrawCommand> commands = [];
@@ -103,7 +104,7 @@ public sealed class SceneRenderer
             float depth = Vector3.Dot(bounds.center - eye, forward);
             commands.Add(new MeshDrawCommand(mesh, material, model, renderer, material.IsTransparent, depth));
         }
-        commands.Sort(first, commands.Count - first, order);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands)[first..].Sort(order);
         passes.Add(new CameraPass(camera, view, projection, camera.pixelRect, camera.clearFlags, camera.backgroundColor,
             camera.targetTexture, first, commands.Count - first));
     }
