@@ -120,7 +120,7 @@ public sealed class SceneRenderer
         text.isVisible = true;
         float depth = Vector3.Dot(bounds.center - eye, forward);
         var command = new TextDrawCommand(passes.Count, text, text.text, text.transform.localToWorldMatrix, text.color,
-            text.LineHeight, text.anchor, text.alignment, text.lineSpacing, depth);
+            text.EmSize, text.anchor, text.alignment, text.lineSpacing, depth);
         int index = texts.Count;
         while (index > 0 && texts[index - 1].Pass == command.Pass && texts[index - 1].Depth < depth)
             index--;

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// One 3D text to draw in camera pass <see cref="Pass"/>: its lines laid out in the object's xy plane by
-/// <see cref="Model"/>, <see cref="LineHeight"/> object units per line, the block placed on the origin by
+/// <see cref="Model"/>, its glyphs <see cref="EmSize"/> object units tall (the em), the block placed on the origin by
 /// <see cref="Anchor"/>. <see cref="Depth"/> is the distance along the camera's view, for far-to-near order.
 /// </summary>
 public readonly record struct TextDrawCommand(
@@ -11,7 +11,7 @@ public readonly record struct TextDrawCommand(
     string Text,
     Matrix4x4 Model,
     Color Color,
-    float LineHeight,
+    float EmSize,
     TextAnchor Anchor,
     TextAlignment Alignment,
     float LineSpacing,

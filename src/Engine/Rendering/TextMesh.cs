@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Text in the 3D world, in the window's font (Chinese included): its lines lie in the object's xy plane, x to the
-/// right and y up, readable from the object's -z side, as a quad faces. A line is
-/// <see cref="characterSize"/> × <see cref="fontSize"/> / 10 world units tall (font size 0 means 13); the object's
+/// right and y up, readable from the object's -z side, as a quad faces. The glyphs' em is
+/// <see cref="characterSize"/> × <see cref="fontSize"/> / 10 object units (font size 0 means 13); the object's
 /// scale scales it further. <see cref="anchor"/> says which point of the text block sits at the object's position.
 /// </summary>
 public sealed class TextMesh : Renderer
@@ -23,7 +23,7 @@ public sealed class TextMesh : Renderer
 
     public Color color { get; set; } = Color.white;
 
-    /// <summary>Line advance as a multiple of the line height.</summary>
+    /// <summary>Line advance as a multiple of the font's line height.</summary>
     public float lineSpacing { get; set; } = 1f;
 
     /// <summary>
@@ -45,7 +45,7 @@ public sealed class TextMesh : Renderer
                 }
                 widest = Math.Max(widest, ++current);
             }
-            float em = LineHeight;
+            float em = EmSize;
             float width = widest * em, height = em * (1 + (lines - 1) * MathF.Max(lineSpacing, 0f));
             int column = (int)anchor % 3, row = (int)anchor / 3;
             float left = -width * column / 2f, top = height * row / 2f;
@@ -55,8 +55,8 @@ public sealed class TextMesh : Renderer
         }
     }
 
-    /// <summary>One line's height (the em) in the object's units.</summary>
-    internal float LineHeight => characterSize * (fontSize > 0 ? fontSize : DefaultFontSize) / 10f;
+    /// <summary>The glyphs' em size in the object's units.</summary>
+    internal float EmSize => characterSize * (fontSize > 0 ? fontSize : DefaultFontSize) / 10f;
 
     internal override Mesh? DrawnMesh => null;
 }
