@@ -53,15 +53,18 @@ public sealed class EffectScreenshotTests : IDisposable
         var burst = new GameObject("burst").AddComponent<ParticleSystem>();
         burst.useAutoRandomSeed = false;
         burst.randomSeed = 12;
-        burst.main.startSpeed = 4f;
-        burst.main.startLifetime = 3f;
-        burst.main.startSize = 0.4f;
-        burst.main.startColor = new Color(1f, 0.8f, 0.2f, 1f);
-        burst.main.gravityModifier = 0.3f;
-        burst.emission.rateOverTime = 0f;
-        burst.emission.SetBursts([new ParticleSystem.Burst(0f, 150)]);
-        burst.shape.shapeType = ParticleSystemShapeType.Sphere;
-        burst.shape.radius = 0.2f;
+        var main = burst.main;
+        main.startSpeed = 4f;
+        main.startLifetime = 3f;
+        main.startSize = 0.4f;
+        main.startColor = new Color(1f, 0.8f, 0.2f, 1f);
+        main.gravityModifier = 0.3f;
+        var emission = burst.emission;
+        emission.rateOverTime = 0f;
+        emission.SetBursts([new ParticleSystem.Burst(0f, 150)]);
+        var shape = burst.shape;
+        shape.shapeType = ParticleSystemShapeType.Sphere;
+        shape.radius = 0.2f;
         for (int i = 0; i < 30; i++)
             loop.Step(1f / 60);
 

@@ -38,6 +38,9 @@ using Scripting;
 [assembly: ScriptVisible(typeof(Sprite))]
 [assembly: ScriptVisible(typeof(TextAsset))]
 [assembly: ScriptVisible(typeof(WaitForSeconds))]
+[assembly: ScriptVisible(typeof(LineRenderer))]
+[assembly: ScriptVisible(typeof(ParticleSystem))]
+[assembly: ScriptVisible(typeof(TextMesh))]
 
 // User interface
 [assembly: ScriptVisible(typeof(Canvas))]

@@ -21,8 +21,10 @@ public sealed class ParticleSystemTests
         main.playOnAwake = false;
         main.startLifetime = lifetime;
         main.startSpeed = speed;
-        system.emission.rateOverTime = rate;
-        system.shape.enabled = false;
+        var emission = system.emission;
+        emission.rateOverTime = rate;
+        var shape = system.shape;
+        shape.enabled = false;
         gameObject.SetActive(true);
         return system;
     }
@@ -74,7 +76,8 @@ public sealed class ParticleSystemTests
     public void Bursts_fire_their_count_each_cycle_at_their_times(float time, int cycles, float interval, float seconds, int expected)
     {
         var system = MakeSystem(lifetime: 100f);
-        system.main.duration = 100f;
+        var main = system.main;
+        main.duration = 100f;
         system.emission.SetBursts([new ParticleSystem.Burst(time, 10, 10, cycles, interval)]);
         system.Play();
 
@@ -87,7 +90,8 @@ public sealed class ParticleSystemTests
     public void A_looping_system_fires_its_bursts_again_each_cycle()
     {
         var system = MakeSystem(lifetime: 100f);
-        system.main.duration = 1f;
+        var main = system.main;
+        main.duration = 1f;
         system.emission.SetBursts([new ParticleSystem.Burst(0f, 5)]);
         system.Play();
 
@@ -131,10 +135,12 @@ public sealed class ParticleSystemTests
     public void Gravity_pulls_particles_down_by_its_modifier()
     {
         var falling = MakeSystem();
-        falling.main.gravityModifier = 1f;
+        var fallingMain = falling.main;
+        fallingMain.gravityModifier = 1f;
         var floating = MakeSystem();
         var half = MakeSystem();
-        half.main.gravityModifier = 0.5f;
+        var halfMain = half.main;
+        halfMain.gravityModifier = 0.5f;
         falling.Emit(1);
         floating.Emit(1);
         half.Emit(1);
@@ -152,7 +158,8 @@ public sealed class ParticleSystemTests
     public void Gravity_pulls_local_particles_down_in_the_world_however_the_system_is_turned()
     {
         var system = MakeSystem();
-        system.main.gravityModifier = 1f;
+        var main = system.main;
+        main.gravityModifier = 1f;
         system.transform.rotation = Quaternion.Euler(0, 0, 90);
         system.Emit(1);
 
@@ -168,7 +175,8 @@ public sealed class ParticleSystemTests
     {
         var system = MakeSystem(speed: 3f);
         system.transform.rotation = Quaternion.Euler(0, 90, 0);
-        system.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        var main = system.main;
+        main.simulationSpace = ParticleSystemSimulationSpace.World;
         system.Emit(1);
 
         Run(1f);
@@ -265,7 +273,8 @@ public sealed class ParticleSystemTests
         MakeCamera();
         var local = MakeSystem();
         var world = MakeSystem();
-        world.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        var worldMain = world.main;
+        worldMain.simulationSpace = ParticleSystemSimulationSpace.World;
         local.Emit(1);
         world.Emit(1);
 
@@ -331,8 +340,10 @@ public sealed class ParticleSystemTests
         {
             var system = MakeSystem(rate: 50f, speed: 4f);
             system.randomSeed = seed;
-            system.shape.enabled = true;
-            system.main.startSize = new ParticleSystem.MinMaxCurve(0.1f, 1f);
+            var shape = system.shape;
+            shape.enabled = true;
+            var main = system.main;
+            main.startSize = new ParticleSystem.MinMaxCurve(0.1f, 1f);
             system.Play();
             return system;
         }
@@ -388,23 +399,26 @@ public sealed class ParticleSystemTests
     public void Emission_stops_at_the_particle_limit_and_a_script_cannot_raise_it_without_bound()
     {
         var system = MakeSystem(lifetime: 100f);
-        system.main.maxParticles = 20;
+        var main = system.main;
+        main.maxParticles = 20;
         system.emission.SetBursts([new ParticleSystem.Burst(0f, 100)]);
         system.Play();
-        system.emission.rateOverTime = 1e9f;
+        var emission = system.emission;
+        emission.rateOverTime = 1e9f;
 
         Run(0.5f);
 
         Assert.Equal(20, system.particleCount);
-        Assert.Throws<ArgumentOutOfRangeException>(() => system.main.maxParticles = ParticleSystem.MaxParticlesLimit + 1);
-        Assert.Throws<ArgumentOutOfRangeException>(() => system.emission.burstCount = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => main.maxParticles = ParticleSystem.MaxParticlesLimit + 1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => emission.burstCount = -1);
     }
 
     [Fact]
     public void A_burst_repeating_faster_than_the_frame_is_bounded()
     {
         var system = MakeSystem(lifetime: 100f);
-        system.main.maxParticles = 100_000;
+        var main = system.main;
+        main.maxParticles = 100_000;
         system.emission.SetBursts([new ParticleSystem.Burst(0f, new ParticleSystem.MinMaxCurve(1f), 0, 0f)]);
         system.Play();
 
@@ -423,7 +437,8 @@ public sealed class ParticleSystemTests
 
         copy.startSpeed = 7f;
         main.startSizeMultiplier = 3f;
-        system.emission.rateOverTimeMultiplier = 4f;
+        var emission = system.emission;
+        emission.rateOverTimeMultiplier = 4f;
 
         Assert.Equal(7f, system.main.startSpeed.constant);
         Assert.Equal(3f, system.main.startSize.constant);
@@ -451,7 +466,8 @@ public sealed class ParticleSystemTests
         for (int i = 0; i < 3; i++)
         {
             var system = MakeSystem(rate: 200f, lifetime: 1f, speed: 2f);
-            system.shape.enabled = true;
+            var shape = system.shape;
+            shape.enabled = true;
             system.Play();
         }
         Run(2f);

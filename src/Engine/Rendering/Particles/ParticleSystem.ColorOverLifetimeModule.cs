@@ -6,7 +6,7 @@ public sealed partial class ParticleSystem
     /// Tints each particle over its life, from <see cref="startColor"/> at birth to <see cref="endColor"/> at death
     /// (linearly), times its start colour; writes through to its system.
     /// </summary>
-    public struct ColorOverLifetimeModule
+    public readonly struct ColorOverLifetimeModule
     {
         private readonly ParticleSystem system;
 

@@ -3,7 +3,7 @@ namespace Engine;
 public sealed partial class ParticleSystem
 {
     /// <summary>How many particles the system emits: a steady rate and bursts; writes through to its system.</summary>
-    public struct EmissionModule
+    public readonly struct EmissionModule
     {
         private readonly ParticleSystem system;
 

@@ -3,7 +3,7 @@ namespace Engine;
 public sealed partial class ParticleSystem
 {
     /// <summary>The system's main settings; a copy of this struct still writes through to its system.</summary>
-    public struct MainModule
+    public readonly struct MainModule
     {
         private readonly ParticleSystem system;
 

@@ -3,7 +3,7 @@ namespace Engine;
 public sealed partial class ParticleSystem
 {
     /// <summary>Where in the system's space particles start and which way they fly; writes through to its system.</summary>
-    public struct ShapeModule
+    public readonly struct ShapeModule
     {
         private readonly ParticleSystem system;
 

@@ -6,7 +6,7 @@ public sealed partial class ParticleSystem
     /// Scales each particle over its life, from <see cref="startMultiplier"/> at birth to <see cref="endMultiplier"/>
     /// at death (linearly), times its start size; writes through to its system.
     /// </summary>
-    public struct SizeOverLifetimeModule
+    public readonly struct SizeOverLifetimeModule
     {
         private readonly ParticleSystem system;
 

@@ -5,7 +5,8 @@ namespace Engine;
 /// times <see cref="MainModule.simulationSpeed"/>, pulls them by gravity, then emits at its rate and bursts from its
 /// shape. Its random choices come from its own seeded sequence, so a seed replays the same particles. It draws its
 /// particles as squares facing each camera, with its material (unlit, transparent, a soft dot by default) tinted by
-/// each particle's colour. The settings live in the module structs: <c>ps.main.startSpeed = 5</c>.
+/// each particle's colour. The settings live in the module structs, which write through to the system:
+/// <c>var main = ps.main; main.startSpeed = 5;</c> (C# takes no assignment to a member of a returned struct).
 /// </summary>
 public sealed partial class ParticleSystem : Renderer
 {
@@ -29,22 +30,6 @@ public sealed partial class ParticleSystem : Renderer
 
     [NonSerialized]
     private readonly CameraMeshes meshes = new("Particles");
-
-    // Each system makes its own, pointing at itself; a copied object must not share the original's.
-    [NonSerialized]
-    private MainModule m_main;
-
-    [NonSerialized]
-    private EmissionModule m_emission;
-
-    [NonSerialized]
-    private ShapeModule m_shape;
-
-    [NonSerialized]
-    private ColorOverLifetimeModule m_colorOverLifetime;
-
-    [NonSerialized]
-    private SizeOverLifetimeModule m_sizeOverLifetime;
 
     private Particle[] particles = [];
     private int m_particleCount;
@@ -84,26 +69,17 @@ public sealed partial class ParticleSystem : Renderer
 
     private enum PlayState { Stopped, Playing, Paused }
 
-    public ParticleSystem()
-    {
-        m_main = new MainModule(this);
-        m_emission = new EmissionModule(this);
-        m_shape = new ShapeModule(this);
-        m_colorOverLifetime = new ColorOverLifetimeModule(this);
-        m_sizeOverLifetime = new SizeOverLifetimeModule(this);
-    }
+    // Each call hands out a fresh view of this system: a module struct holds no settings of its own, so a copy, a
+    // boxed copy in a script or one kept for later all write through to the system.
+    public MainModule main => new(this);
 
-    // The modules are returned by reference so that ps.main.startSpeed = 5 is a plain assignment; a copy of a
-    // module writes through to the system just the same.
-    public ref MainModule main => ref m_main;
+    public EmissionModule emission => new(this);
 
-    public ref EmissionModule emission => ref m_emission;
+    public ShapeModule shape => new(this);
 
-    public ref ShapeModule shape => ref m_shape;
+    public ColorOverLifetimeModule colorOverLifetime => new(this);
 
-    public ref ColorOverLifetimeModule colorOverLifetime => ref m_colorOverLifetime;
-
-    public ref SizeOverLifetimeModule sizeOverLifetime => ref m_sizeOverLifetime;
+    public SizeOverLifetimeModule sizeOverLifetime => new(this);
 
     /// <summary>True from <see cref="Play"/> until it is stopped and its last particle has died; also while paused.</summary>
     public bool isPlaying => state != PlayState.Stopped;
