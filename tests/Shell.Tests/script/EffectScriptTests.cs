@@ -52,7 +52,9 @@ public sealed class EffectScriptTests : IDisposable
             go:SetActive(false)
             local ps = go:AddComponent(E.ParticleSystem)
             ps.main.playOnAwake = false
-            ps.main.startLifetimeMultiplier = 10
+            ps.main.startLifetime = 10
+            ps.main.startSpeed = 5
+            ps.main.startColor = E.Color.red
             ps.main.maxParticles = 50
             ps.emission.rateOverTimeMultiplier = 60
             ps.shape.enabled = false
@@ -68,9 +70,10 @@ public sealed class EffectScriptTests : IDisposable
             sparks:Emit(5)
             local count = sparks.particleCount
             sparks:Stop()
-            return count, sparks.isEmitting, sparks.main.maxParticles, sparks.emission.rateOverTimeMultiplier
+            return count, sparks.isEmitting, sparks.main.maxParticles, sparks.emission.rateOverTimeMultiplier,
+                sparks.main.startSpeed.constant, sparks.main.startColor.color.r
             """);
-        Assert.Equal([35L, false, 50L, 60.0], results);
+        Assert.Equal([35L, false, 50L, 60.0, 5.0, 1.0], results);
     }
 
     [Fact]
