@@ -449,6 +449,28 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
+    public void A_copy_keeps_the_settings_but_starts_from_rest_and_its_modules_write_to_the_copy()
+    {
+        var original = MakeSystem(rate: 10f);
+        var main = original.main;
+        main.startSize = 3f;
+        main.playOnAwake = true;
+        original.Play();
+        Run(0.5f);
+
+        var copy = EngineObject.Instantiate(original);
+        var copyMain = copy.main;
+        copyMain.startSpeed = 9f;
+        Run(0.5f);
+
+        Assert.Equal(3f, copy.main.startSize.constant);
+        Assert.Equal(9f, copy.main.startSpeed.constant);
+        Assert.Equal(0f, original.main.startSpeed.constant);
+        Assert.Equal(10, original.particleCount);
+        Assert.Equal(5, copy.particleCount);
+    }
+
+    [Fact]
     public void Play_on_awake_starts_the_system_with_its_object()
     {
         var system = new GameObject("fountain").AddComponent<ParticleSystem>();

@@ -31,13 +31,29 @@ public sealed partial class ParticleSystem : Renderer
     [NonSerialized]
     private readonly CameraMeshes meshes = new("Particles");
 
+    // What is playing now; a copy of the object starts from rest with its own seed.
+    [NonSerialized]
     private Particle[] particles = [];
+
+    [NonSerialized]
     private int m_particleCount;
+
+    [NonSerialized]
     private PlayState state = PlayState.Stopped;
+
+    [NonSerialized]
     private bool emitting;
+
+    [NonSerialized]
     private float m_time;
+
+    [NonSerialized]
     private double rateRemainder;
+
+    [NonSerialized]
     private int[] burstFirings = [];
+
+    [NonSerialized]
     private ParticleRandom random;
 
     internal float m_duration = 5f;
