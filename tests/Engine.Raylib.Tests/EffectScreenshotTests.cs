@@ -48,6 +48,22 @@ public sealed class EffectScreenshotTests : IDisposable
     }
 
     [WindowFact]
+    public void A_line_moved_between_frames_is_drawn_where_it_is_now()
+    {
+        var line = new GameObject("bar").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-3, 2, 0), new Vector3(3, 2, 0)]);
+        line.startWidth = line.endWidth = 0.5f;
+        using var before = Capture("line_before_move.png");
+
+        line.SetPositions([new Vector3(-3, -2, 0), new Vector3(3, -2, 0)]);
+        using var after = Capture("line_after_move.png");
+
+        Assert.Equal((255, 255, 255), Pixel(before, new Vector3(0, 2, 0)));
+        Assert.Equal((0, 0, 0), Pixel(after, new Vector3(0, 2, 0)));
+        Assert.Equal((255, 255, 255), Pixel(after, new Vector3(0, -2, 0)));
+    }
+
+    [WindowFact]
     public void A_particle_burst_mid_flight_spreads_soft_dots_around_its_centre()
     {
         var burst = new GameObject("burst").AddComponent<ParticleSystem>();
