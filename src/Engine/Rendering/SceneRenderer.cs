@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -104,7 +106,7 @@ public sealed class SceneRenderer
             float depth = Vector3.Dot(bounds.center - eye, forward);
             commands.Add(new MeshDrawCommand(mesh, material, model, renderer, material.IsTransparent, depth));
         }
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands)[first..].Sort(order);
+        CollectionsMarshal.AsSpan(commands)[first..].Sort(order);
         passes.Add(new CameraPass(camera, view, projection, camera.pixelRect, camera.clearFlags, camera.backgroundColor,
             camera.targetTexture, first, commands.Count - first));
     }

@@ -3,8 +3,8 @@ namespace Engine;
 /// <summary>
 /// Emits, moves and draws particles: each frame (after LateUpdate) it ages its particles by the frame's scaled time
 /// times <see cref="MainModule.simulationSpeed"/>, pulls them by gravity, then emits at its rate and bursts from its
-/// shape. Its random choices come from its own seeded sequence, so a seed replays the same particles. It draws its
-/// particles as squares facing each camera, with its material (unlit, transparent, a soft dot by default) tinted by
+/// shape. Its random choices come from its own seeded sequence, so a seed replays the same particles. It is its own
+/// renderer: it draws its particles as squares facing each camera, with its material (unlit, transparent, a soft dot by default) tinted by
 /// each particle's colour. The settings live in the module structs, which write through to the system:
 /// <c>var main = ps.main; main.startSpeed = 5;</c> (C# takes no assignment to a member of a returned struct).
 /// </summary>
@@ -242,9 +242,10 @@ public sealed partial class ParticleSystem : Renderer
 
     internal override void HandleAwake()
     {
-        Reseed();
         if (m_playOnAwake)
             Play(false);
+        else
+            Reseed();
     }
 
     internal override void HandleEnable()
