@@ -18,6 +18,11 @@ public sealed class EffectScriptTests : IDisposable
     [InlineData(typeof(LineRenderer))]
     [InlineData(typeof(ParticleSystem))]
     [InlineData(typeof(TextMesh))]
+    [InlineData(typeof(ParticleSystem.MainModule))]
+    [InlineData(typeof(ParticleSystem.EmissionModule))]
+    [InlineData(typeof(ParticleSystem.ShapeModule))]
+    [InlineData(typeof(ParticleSystem.MinMaxCurve))]
+    [InlineData(typeof(ParticleSystem.Burst))]
     public void The_effect_types_have_generated_adapters(Type type)
     {
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(CorvidManager).Module.ModuleHandle);
@@ -55,9 +60,11 @@ public sealed class EffectScriptTests : IDisposable
             ps.main.startLifetime = 10
             ps.main.startSpeed = 5
             ps.main.startColor = E.Color.red
-            ps.main.maxParticles = 50
+            ps.main.maxParticles = 100
             ps.emission.rateOverTimeMultiplier = 60
             ps.shape.enabled = false
+            ps.emission.burstCount = 1
+            ps.emission:SetBurst(0, E.ParticleSystem.Burst(0, 20))
             go:SetActive(true)
             ps:Play()
             sparks = ps
@@ -73,7 +80,8 @@ public sealed class EffectScriptTests : IDisposable
             return count, sparks.isEmitting, sparks.main.maxParticles, sparks.emission.rateOverTimeMultiplier,
                 sparks.main.startSpeed.constant, sparks.main.startColor.color.r
             """);
-        Assert.Equal([35L, false, 50L, 60.0, 5.0, 1.0], results);
+        // 20 from the burst, 30 from half a second at 60 a second, 5 emitted by hand.
+        Assert.Equal([55L, false, 100L, 60.0, 5.0, 1.0], results);
     }
 
     [Fact]
