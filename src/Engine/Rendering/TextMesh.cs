@@ -11,7 +11,14 @@ public sealed class TextMesh : Renderer
     /// <summary>The size a font size of 0 stands for.</summary>
     public const int DefaultFontSize = 13;
 
-    public string text { get; set; } = "";
+    private string m_text = "";
+
+    /// <summary>Lines split by "\n"; null reads back as empty.</summary>
+    public string text
+    {
+        get => m_text;
+        set => m_text = value ?? "";
+    }
 
     public int fontSize { get; set; }
 

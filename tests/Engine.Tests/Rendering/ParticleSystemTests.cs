@@ -428,6 +428,26 @@ public sealed class ParticleSystemTests
         Assert.Equal(10, system.particleCount);
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    public void A_speed_that_spoils_the_step_leaves_the_clock_intact(float speed)
+    {
+        var system = MakeSystem(rate: 10f);
+        var main = system.main;
+        system.Play();
+        Run(0.5f);
+
+        main.simulationSpeed = speed;
+        Run(0.1f);
+        Assert.Equal(0.5f, system.time, 3);
+
+        main.simulationSpeed = 1f;
+        Run(0.5f);
+        Assert.Equal(1f, system.time, 3);
+        Assert.Equal(10, system.particleCount);
+    }
+
     [Fact]
     public void Module_structs_write_through_to_their_system()
     {

@@ -60,6 +60,18 @@ public sealed class TextMeshTests
         Assert.False(behind.isVisible);
     }
 
+    [Fact]
+    public void A_null_text_reads_back_empty_and_draws_nothing()
+    {
+        var text = MakeText("x", Vector3.zero);
+        text.text = null!;
+
+        loop.Step(1f / 60);
+
+        Assert.Equal("", text.text);
+        Assert.Empty(backend.Scene.Texts);
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, -1.3f)]
     [InlineData(TextAnchor.MiddleCenter, -2.6f, -0.65f)]

@@ -282,7 +282,8 @@ public sealed partial class ParticleSystem : Renderer
 
     private void Simulate(float dt)
     {
-        if (state == PlayState.Paused || dt <= 0f)
+        // A script may set an infinite or undefined speed; such a step is skipped rather than spoiling the clock.
+        if (state == PlayState.Paused || !(dt > 0f) || !float.IsFinite(dt))
             return;
         Age(dt);
         if (state == PlayState.Playing && emitting)
