@@ -121,6 +121,20 @@ public sealed class LineRendererTests
     }
 
     [Fact]
+    public void An_orthographic_camera_sees_the_ribbon_square_on_from_its_view_direction()
+    {
+        var camera = MakeCamera(new Vector3(0, 0, -10), Quaternion.identity);
+        camera.orthographic = true;
+        var line = MakeLine(new Vector3(-20, 0, 0), new Vector3(20, 0, 0));
+
+        loop.Step(1f / 60);
+
+        var mesh = DrawOf(line).Mesh;
+        Assert.All(mesh.normals, n => Assert.Equal(Vector3.back, n));
+        Assert.Equal(new Vector3(-20, 0.5f, 0), mesh.vertices[0]);
+    }
+
+    [Fact]
     public void Local_points_move_with_the_object_and_world_points_do_not()
     {
         MakeCamera(new Vector3(0, 0, -10), Quaternion.identity);
