@@ -50,10 +50,16 @@ internal sealed class DynamicFont : IDisposable
         return new DynamicFont(null);
     }
 
+    /// <summary>The atlas and glyph data as built by the last <see cref="Refresh"/>.</summary>
+    public Font Font => font;
+
+    /// <summary>The font's full line height over its em: Raylib sizes glyphs by the first, texts by the second.</summary>
+    public float HeightPerEm => heightPerEm;
+
     private bool IsBuiltIn => fontData is null;
 
-    // The built-in font is tiny and expects a gap of a tenth of the size between glyphs.
-    private float Spacing(float fontSize) => IsBuiltIn ? fontSize / 10f : 0f;
+    /// <summary>The gap between glyphs at a Raylib size: the built-in font is tiny and expects a tenth of the size.</summary>
+    public float Spacing(float fontSize) => IsBuiltIn ? fontSize / 10f : 0f;
 
     /// <summary>Notes the glyphs a text needs; the atlas grows at the next <see cref="Refresh"/>.</summary>
     public void Require(string text)

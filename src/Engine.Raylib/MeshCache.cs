@@ -3,8 +3,9 @@ namespace Engine.Raylib;
 using Raylib_cs;
 
 /// <summary>
-/// GPU copies of engine meshes, uploaded on first draw and again when the mesh changed. Raylib indexes with 16
-/// bits, so a mesh of more vertices is uploaded as plain triangles in pieces that each fit.
+/// GPU copies of engine meshes, uploaded on first draw and again when the mesh changed (rewritten in place when its
+/// size stayed). Raylib indexes with 16 bits, so a mesh of more vertices is uploaded as plain triangles in pieces
+/// that each fit.
 /// </summary>
 /// <remarks>Window thread only.</remarks>
 internal sealed class MeshCache : IDisposable
@@ -24,6 +25,11 @@ internal sealed class MeshCache : IDisposable
         {
             if (held.Version == mesh.version)
                 return held.Pieces;
+            if (TryRewrite(held.Pieces, mesh))
+            {
+                uploaded[mesh] = held with { Version = mesh.version };
+                return held.Pieces;
+            }
             Unload(held);
         }
         var pieces = Upload(mesh);
@@ -51,6 +57,34 @@ internal sealed class MeshCache : IDisposable
         foreach (var held in uploaded.Values)
             Unload(held);
         uploaded.Clear();
+    }
+
+    /// <summary>
+    /// A mesh rebuilt every frame at the same size (a line's ribbon, particles) is written into the buffers it has,
+    /// instead of freeing them and making new ones each frame.
+    /// </summary>
+    private static unsafe bool TryRewrite(Mesh[] pieces, Engine.Mesh source)
+    {
+        if (pieces.Length != 1 || source.vertexCount > MaxIndexedVertices)
+            return false;
+        var piece = pieces[0];
+        var triangles = source.TriangleSpan;
+        bool hasColors = source.ColorSpan.Length > 0;
+        if (piece.VertexCount != source.vertexCount || piece.TriangleCount * 3 != triangles.Length || (piece.Colors != null) != hasColors)
+            return false;
+        for (int v = 0; v < piece.VertexCount; v++)
+            CopyVertex(ref piece, v, source, v);
+        var indices = piece.IndicesAs<ushort>();
+        for (int i = 0; i < triangles.Length; i++)
+            indices[i] = (ushort)triangles[i];
+        int count = piece.VertexCount;
+        Raylib.UpdateMeshBuffer(piece, Mesh.VboIdIndexVertices, piece.Vertices, count * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(piece, Mesh.VboIdIndexTexCoords, piece.TexCoords, count * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(piece, Mesh.VboIdIndexNormals, piece.Normals, count * 3 * sizeof(float), 0);
+        if (hasColors)
+            Raylib.UpdateMeshBuffer(piece, Mesh.VboIdIndexColors, piece.Colors, count * 4, 0);
+        Raylib.UpdateMeshBuffer(piece, Mesh.VboIdIndexIndices, piece.Indices, triangles.Length * sizeof(ushort), 0);
+        return true;
     }
 
     private static void Unload(Uploaded held)

@@ -36,7 +36,7 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
         font = DynamicFont.Load();
-        sceneDrawer = new SceneDrawer();
+        sceneDrawer = new SceneDrawer(new TextMeshDrawer(font));
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -105,6 +105,7 @@ public sealed class RaylibBackend : IRenderBackend
             if (command.Kind == UIDrawKind.Label)
                 font.Require(command.Text);
         }
+        sceneDrawer.RequireGlyphs(Scene);
         font.Refresh();
 
         Raylib.BeginDrawing();

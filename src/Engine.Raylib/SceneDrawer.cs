@@ -4,10 +4,11 @@ using Raylib_cs;
 
 /// <summary>
 /// Draws the scene draw list: each camera pass into its texture or its part of the screen, cleared as the camera
-/// asks, with the lights set once per pass. Runs of equal opaque mesh and material become one instanced draw.
+/// asks, with the lights set once per pass. Runs of equal opaque mesh and material become one instanced draw; the
+/// pass's 3D texts go last.
 /// </summary>
 /// <remarks>Window thread only.</remarks>
-internal sealed unsafe class SceneDrawer : IDisposable
+internal sealed unsafe class SceneDrawer(TextMeshDrawer texts) : IDisposable
 {
     private const uint DepthBufferBit = 0x00000100;
     private const int CullFront = 0;
@@ -25,22 +26,26 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Draws every pass; afterwards the screen's 2D drawing state is back for the UI.</summary>
     public void Draw(SceneRenderer scene, TextureCache textures, MeshCache meshes, int screenWidth, int screenHeight)
     {
-        foreach (var pass in scene.Passes)
+        for (int index = 0; index < scene.Passes.Count; index++)
         {
+            var pass = scene.Passes[index];
             if (pass.Target is { } target)
             {
                 var gpu = textures.GetTarget(target);
                 Raylib.BeginTextureMode(gpu);
-                DrawPass(pass, scene, textures, meshes);
+                DrawPass(pass, index, scene, textures, meshes);
                 Raylib.EndTextureMode();
             }
             else
             {
-                DrawPass(pass, scene, textures, meshes);
+                DrawPass(pass, index, scene, textures, meshes);
             }
         }
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
     }
+
+    /// <summary>Notes the glyphs the scene's texts need, before the font's atlas is refreshed.</summary>
+    public void RequireGlyphs(SceneRenderer scene) => texts.Require(scene);
 
     public void Dispose()
     {
@@ -50,7 +55,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         unlitInstanced.Dispose();
     }
 
-    private void DrawPass(in CameraPass pass, SceneRenderer scene, TextureCache textures, MeshCache meshes)
+    private void DrawPass(in CameraPass pass, int index, SceneRenderer scene, TextureCache textures, MeshCache meshes)
     {
         var viewport = pass.PixelRect;
         int x = (int)viewport.x, y = (int)viewport.y, width = (int)viewport.width, height = (int)viewport.height;
@@ -90,6 +95,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
             i += command.Transparent ? 1 : run;
         }
+        texts.Draw(scene.Texts, index);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();

@@ -95,6 +95,20 @@ public class ValueTests : ScriptTest
     [Fact]
     public void Nil_and_booleans_cross_as_themselves() =>
         Assert.Equal([null, true, false], env.DoString("return nil, true, false"));
+
+    [Theory]
+    [InlineData("l.Reading = 2.5", 2.5)]
+    [InlineData("l.Reading = 4", 4.0)]
+    [InlineData("l.Reading = T.Spot(1, 2)", 3.0)]
+    public void A_value_converts_where_its_type_declares_an_implicit_conversion(string assignment, double expected) =>
+        Assert.Equal(expected, Eval($"local l = T.Lamp('a') {assignment} return l.Reading.Value"));
+
+    [Fact]
+    public void A_value_without_a_conversion_is_still_refused()
+    {
+        var error = Assert.Throws<LuaException>(() => env.DoString("T.Lamp('a').Reading = 'high'"));
+        Assert.Contains("Scripting.Tests.Gauge expected, got string", error.Message);
+    }
 }
 
 /// <summary>The same cases on the reflection path.</summary>

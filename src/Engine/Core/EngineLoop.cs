@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// Runs one frame per <see cref="Step"/>, in a fixed order: time; input; work posted from other threads; Start of components not yet started;
 /// fixed steps (FixedUpdate, then physics and its contact messages); Update; delayed calls; routines waiting for a frame, seconds, an operation or a condition; LateUpdate;
-/// drawing; routines waiting for the end of the frame; deferred destruction. Components run in creation order.
+/// particles; drawing; routines waiting for the end of the frame; deferred destruction. Components run in creation order.
 /// </summary>
 public sealed class EngineLoop
 {
@@ -73,6 +73,7 @@ public sealed class EngineLoop
         RunDelayedCalls();
         Routines.RunFrameWaits();
         Run(lateUpdaters, ScriptMessages.LateUpdate);
+        ParticleSystem.SimulateAll(RenderWorld.ParticleSystems, Time.deltaTime);
         Backend.Render();
         Routines.RunEndOfFrameWaits();
         RunDestroys();

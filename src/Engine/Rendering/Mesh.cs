@@ -196,6 +196,26 @@ public sealed class Mesh : EngineObject
         RecalculateBounds();
     }
 
+    /// <summary>
+    /// Takes the arrays without copying, for builders that keep them and rewrite them in place each frame; after a
+    /// rewrite <see cref="MarkRewritten"/> tells the backend to upload again.
+    /// </summary>
+    internal void UseBuffers(Vector3[] vertices, Vector3[] normals, Vector2[] uv, Color[] colors, int[] triangles)
+    {
+        m_vertices = vertices;
+        m_normals = normals;
+        m_uv = uv;
+        m_colors = colors;
+        m_triangles = triangles;
+        version++;
+    }
+
+    internal void MarkRewritten(Bounds newBounds)
+    {
+        bounds = newBounds;
+        version++;
+    }
+
     internal override void DestroyNow() => MarkDead();
 
     private void SetPerVertex<T>(ref T[] field, T[] value, string name)

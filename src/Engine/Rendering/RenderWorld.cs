@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>What the running loop draws: its enabled cameras, renderers and lights, and the ambient light.</summary>
+/// <summary>What the running loop draws: its enabled cameras, renderers, lights and particle systems, and the ambient light.</summary>
 internal sealed class RenderWorld
 {
     public List<Camera> Cameras { get; } = [];
@@ -8,6 +8,9 @@ internal sealed class RenderWorld
     public List<Renderer> Renderers { get; } = [];
 
     public List<Light> Lights { get; } = [];
+
+    /// <summary>The enabled particle systems, simulated once per frame.</summary>
+    public List<ParticleSystem> ParticleSystems { get; } = [];
 
     public Color AmbientLight { get; set; } = new(0.212f, 0.227f, 0.259f, 1f);
 

@@ -61,7 +61,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>The box around what it draws, in world space.</summary>
-    public Bounds bounds => TransformBounds(localBounds, transform.localToWorldMatrix);
+    public virtual Bounds bounds => TransformBounds(localBounds, transform.localToWorldMatrix);
 
     /// <summary>The box around what it draws, in the object's own space.</summary>
     public abstract Bounds localBounds { get; }
@@ -82,6 +82,15 @@ public abstract class Renderer : Behaviour
 
     /// <summary>The mesh to draw now, or null when there is nothing to draw.</summary>
     internal abstract Mesh? DrawnMesh { get; }
+
+    /// <summary>The mesh to draw for the camera of pass number <paramref name="pass"/>; renderers that face the camera build theirs here.</summary>
+    internal virtual Mesh? MeshFor(Camera camera, int pass) => DrawnMesh;
+
+    /// <summary>Where the drawn mesh sits in the world; identity for geometry that is built in world space.</summary>
+    internal virtual Matrix4x4 DrawMatrix => transform.localToWorldMatrix;
+
+    /// <summary>The material to draw with, or null for the engine's default.</summary>
+    internal virtual Material? DrawMaterial => m_sharedMaterials.Length > 0 ? m_sharedMaterials[0] : null;
 
     internal IReadOnlyList<Material?> MaterialList => m_sharedMaterials;
 

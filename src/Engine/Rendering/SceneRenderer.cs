@@ -16,6 +16,7 @@ public sealed class SceneRenderer
 
     private readonly List<CameraPass> passes = [];
     private readonly List<MeshDrawCommand> commands = [];
+    private readonly List<TextDrawCommand> texts = [];
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
 
@@ -24,6 +25,9 @@ public sealed class SceneRenderer
 
     /// <summary>Every pass's draws, each pass's range in order.</summary>
     public IReadOnlyList<MeshDrawCommand> Commands => commands;
+
+    /// <summary>Every pass's 3D texts, by pass, each pass's far to near; a pass draws its texts after its meshes.</summary>
+    public IReadOnlyList<TextDrawCommand> Texts => texts;
 
     /// <summary>The enabled lights of the last frame.</summary>
     public IReadOnlyList<Light> Lights => lights;
@@ -34,6 +38,7 @@ public sealed class SceneRenderer
     {
         passes.Clear();
         commands.Clear();
+        texts.Clear();
         cameras.Clear();
         lights.Clear();
         if (EngineLoop.CurrentOrNull is not { } loop)
@@ -85,20 +90,43 @@ public sealed class SceneRenderer
         {
             if (!renderer.IsAlive || !renderer.isActiveAndEnabled || (camera.cullingMask & (1 << renderer.gameObject.layer)) == 0)
                 continue;
-            if (renderer.DrawnMesh is not { vertexCount: > 0 } mesh)
+            if (renderer is TextMesh text)
+            {
+                AddText(text, planes, eye, forward);
                 continue;
-            var model = renderer.transform.localToWorldMatrix;
+            }
+            if (renderer.MeshFor(camera, passes.Count) is not { vertexCount: > 0 } mesh)
+                continue;
+            var model = renderer.DrawMatrix;
             var bounds = Renderer.TransformBounds(mesh.bounds, model);
             if (!GeometryUtility.TestPlanesAABB(planes, bounds))
                 continue;
             renderer.isVisible = true;
-            var material = renderer.MaterialList.Count > 0 && renderer.MaterialList[0] is { IsAlive: true } first0 ? first0 : fallbackMaterial;
+            var material = renderer.DrawMaterial is { IsAlive: true } chosen ? chosen : fallbackMaterial;
             float depth = Vector3.Dot(bounds.center - eye, forward);
             commands.Add(new MeshDrawCommand(mesh, material, model, renderer, material.IsTransparent, depth));
         }
         CollectionsMarshal.AsSpan(commands)[first..].Sort(order);
         passes.Add(new CameraPass(camera, view, projection, camera.pixelRect, camera.clearFlags, camera.backgroundColor,
             camera.targetTexture, first, commands.Count - first));
+    }
+
+    /// <summary>Texts of a pass go after its meshes, far to near, as they blend over what lies behind them.</summary>
+    private void AddText(TextMesh text, ReadOnlySpan<Plane> planes, Vector3 eye, Vector3 forward)
+    {
+        if (string.IsNullOrEmpty(text.text))
+            return;
+        var bounds = text.bounds;
+        if (!GeometryUtility.TestPlanesAABB(planes, bounds))
+            return;
+        text.isVisible = true;
+        float depth = Vector3.Dot(bounds.center - eye, forward);
+        var command = new TextDrawCommand(passes.Count, text, text.text, text.transform.localToWorldMatrix, text.color,
+            text.EmSize, text.anchor, text.alignment, text.lineSpacing, depth);
+        int index = texts.Count;
+        while (index > 0 && texts[index - 1].Pass == command.Pass && texts[index - 1].Depth < depth)
+            index--;
+        texts.Insert(index, command);
     }
 
     /// <summary>Opaque before transparent; opaque grouped by queue, order, material and mesh; transparent far to near.</summary>

@@ -16,6 +16,7 @@ public sealed class Marshaller
 {
     internal const int NoMatch = -1;
     private const int AnyObjectCost = 10;
+    private const int ImplicitConversionCost = 5;
 
     private readonly LuaEnv env;
     private readonly Dictionary<object, object> internedEnums = [];
@@ -208,7 +209,9 @@ public sealed class Marshaller
                     return target == typeof(Type) ? 0 : NoMatch;
                 if (obj.GetType() == target)
                     return 0;
-                return target.IsInstanceOfType(obj) ? 1 : NoMatch;
+                if (target.IsInstanceOfType(obj))
+                    return 1;
+                return ImplicitConversions.Find(obj.GetType(), target) is null ? NoMatch : ImplicitConversionCost;
             default:
                 return NoMatch;
         }
@@ -242,7 +245,11 @@ public sealed class Marshaller
                 return target == typeof(LuaFunction) ? function : CallbackShapes.Create(target, function);
             default:
                 Objects.TryGet(lua, index, out var obj);
-                return obj is HostType host ? host.Type : obj;
+                if (obj is HostType host)
+                    return host.Type;
+                if (obj is not null && !target.IsInstanceOfType(obj) && ImplicitConversions.Find(obj.GetType(), target) is { } conversion)
+                    return conversion.Invoke(null, [obj]);
+                return obj;
         }
     }
 
@@ -309,13 +316,15 @@ public sealed class Marshaller
                     return NoMatch;
                 return isInteger ? 1 : 3;
             default:
-                return NoMatch;
+                return ImplicitConversions.FromNumber(target) is null ? NoMatch : ImplicitConversionCost;
         }
     }
 
     private object ConvertNumber(Lua lua, int index, Type target)
     {
         var code = Type.GetTypeCode(target);
+        if (code == TypeCode.Object && ImplicitConversions.FromNumber(target) is { } conversion)
+            return conversion.Invoke(null, [ConvertNumber(lua, index, conversion.GetParameters()[0].ParameterType)])!;
         if (target.IsEnum)
             return Intern((Enum)Enum.ToObject(target, LuaNative.ToIntegerX(lua, index)!.Value));
         switch (code)

@@ -73,6 +73,14 @@ using Scripting;
 [assembly: ScriptVisible(typeof(Sprite))]
 [assembly: ScriptVisible(typeof(TextAsset))]
 [assembly: ScriptVisible(typeof(WaitForSeconds))]
+[assembly: ScriptVisible(typeof(LineRenderer))]
+[assembly: ScriptVisible(typeof(ParticleSystem))]
+[assembly: ScriptVisible(typeof(ParticleSystem.MainModule))]
+[assembly: ScriptVisible(typeof(ParticleSystem.EmissionModule))]
+[assembly: ScriptVisible(typeof(ParticleSystem.ShapeModule))]
+[assembly: ScriptVisible(typeof(ParticleSystem.MinMaxCurve))]
+[assembly: ScriptVisible(typeof(ParticleSystem.Burst))]
+[assembly: ScriptVisible(typeof(TextMesh))]
 
 // User interface
 [assembly: ScriptVisible(typeof(Canvas))]

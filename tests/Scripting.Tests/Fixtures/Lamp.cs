@@ -18,6 +18,8 @@ public sealed class Lamp(string name)
 
     public byte[]? Glow { get; set; }
 
+    public Gauge Reading { get; set; }
+
     public static int Twice(int value) => value * 2;
 
     public float Dim(float factor) => level / factor;
