@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// Runs one frame per <see cref="Step"/>, in a fixed order: time; input; work posted from other threads; Start of components not yet started;
 /// fixed steps; Update; delayed calls; routines waiting for a frame, seconds, an operation or a condition; LateUpdate;
-/// drawing; routines waiting for the end of the frame; deferred destruction. Components run in creation order.
+/// the audio mix; drawing; routines waiting for the end of the frame; deferred destruction. Components run in creation order.
 /// </summary>
 public sealed class EngineLoop
 {
@@ -54,6 +54,9 @@ public sealed class EngineLoop
 
     internal RoutineScheduler Routines { get; } = new();
 
+    /// <summary>This loop's sound: sources, listener and the mix.</summary>
+    public AudioMixer Audio { get; } = new();
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public void Step(float deltaSeconds)
     {
@@ -70,6 +73,7 @@ public sealed class EngineLoop
         RunDelayedCalls();
         Routines.RunFrameWaits();
         Run(lateUpdaters, ScriptMessages.LateUpdate);
+        Audio.Mix(Time.unscaledDeltaTime);
         Backend.Render();
         Routines.RunEndOfFrameWaits();
         RunDestroys();
