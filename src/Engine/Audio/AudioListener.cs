@@ -7,7 +7,7 @@ public sealed class AudioListener : Behaviour
     public static float volume
     {
         get => EngineLoop.Current.Audio.ListenerVolume;
-        set => EngineLoop.Current.Audio.ListenerVolume = Mathf.Clamp01(value);
+        set => EngineLoop.Current.Audio.ListenerVolume = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
     }
 
     /// <summary>While true the mix is silent and no source moves on.</summary>

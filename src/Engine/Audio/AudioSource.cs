@@ -45,7 +45,7 @@ public sealed class AudioSource : Behaviour
     public float pitch
     {
         get => m_pitch;
-        set => m_pitch = Mathf.Clamp(value, -3f, 3f);
+        set => m_pitch = float.IsNaN(value) ? 1f : Mathf.Clamp(value, -3f, 3f);
     }
 
     public bool loop { get; set; }
@@ -128,7 +128,7 @@ public sealed class AudioSource : Behaviour
             return;
         if (oneShots.Count == MaxOneShots)
             oneShots.RemoveAt(0);
-        oneShots.Add(new AudioVoice(clip, Math.Max(0f, volumeScale)) { Position = StartPosition(clip) });
+        oneShots.Add(new AudioVoice(clip, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 0f) { Position = StartPosition(clip) });
     }
 
     internal override void HandleEnable()
@@ -150,6 +150,9 @@ public sealed class AudioSource : Behaviour
         if (paused || (main is null && oneShots.Count == 0))
             return;
         float gain = mute ? 0f : m_volume * Attenuation(listener);
+        // A NaN volume from a script would turn the whole mix into NaN.
+        if (!float.IsFinite(gain))
+            gain = 0f;
         if (main is not null)
         {
             int from = (int)Math.Min(delayFrames, frames);

@@ -171,6 +171,21 @@ public sealed class MixerTests
         Assert.All(StepAndListen(loop, 1), sample => Assert.Equal(0.25f, sample));
     }
 
+    [Fact]
+    public void Not_a_number_from_a_script_silences_that_sound_and_not_the_mix()
+    {
+        var spoiled = Source(Constant(0.5f, 44100));
+        spoiled.volume = float.NaN;
+        spoiled.pitch = float.NaN;
+        spoiled.Play();
+        spoiled.PlayOneShot(Constant(0.5f, 44100), float.NaN);
+        Source(Constant(0.25f, 44100)).Play();
+
+        Assert.All(StepAndListen(loop, 1), sample => Assert.Equal(0.25f, sample));
+        AudioListener.volume = float.NaN;
+        Assert.All(StepAndListen(loop, 1), sample => Assert.Equal(0f, sample));
+    }
+
     [Theory]
     [InlineData(AudioRolloffMode.Logarithmic, 1f, 1f)]
     [InlineData(AudioRolloffMode.Logarithmic, 4f, 0.5f)]     // min 2 / distance 4
