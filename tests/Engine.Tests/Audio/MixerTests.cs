@@ -24,6 +24,7 @@ public sealed class MixerTests
     [InlineData(2f, AudioMixer.OutputRate, 2205)]     // an octave up in half the time
     [InlineData(1f, AudioMixer.OutputRate / 2, 8820)]  // a 22.05 kHz clip lasts twice as many output samples
     [InlineData(0.5f, AudioMixer.OutputRate * 2, 4410)]
+    [InlineData(-1f, AudioMixer.OutputRate, 4410)]     // backwards, from the end
     public void A_clip_lasts_its_length_over_rate_and_pitch(float pitch, int frequency, int heardFrames)
     {
         var source = Source(Constant(1f, 4410, frequency));
@@ -47,6 +48,22 @@ public sealed class MixerTests
         // Every second output sample falls halfway between two of the clip's.
         Assert.Equal(10f / 1000, heard[20], 5);
         Assert.Equal(10.5f / 1000, heard[21], 5);
+    }
+
+    [Fact]
+    public void Time_seeks_within_the_clip_and_a_negative_pitch_plays_it_backwards()
+    {
+        var source = Source(Ramp(44100));
+        source.Play();
+        source.time = 0.5f;
+        Assert.Equal(22050, source.timeSamples);
+        Assert.Equal(0.5f, StepAndListen(loop, 1)[0], 6);
+
+        source.pitch = -1f;
+        source.Play();
+        var heard = StepAndListen(loop, 1);
+        Assert.Equal(44099f / 44100, heard[0], 6);
+        Assert.Equal(44098f / 44100, heard[1], 6);
     }
 
     [Fact]
