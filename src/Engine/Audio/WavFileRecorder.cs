@@ -15,6 +15,7 @@ public sealed class WavFileRecorder : IDisposable
     private readonly byte[] bytes = new byte[4096 * 4];
     private long dataBytes;
     private bool full;
+    private bool disposed;
 
     /// <exception cref="IOException">The file cannot be created.</exception>
     public WavFileRecorder(string path)
@@ -29,7 +30,7 @@ public sealed class WavFileRecorder : IDisposable
 
     public void Write(ReadOnlySpan<float> samples)
     {
-        while (!samples.IsEmpty && !full)
+        while (!samples.IsEmpty && !full && !disposed)
         {
             int count = Math.Min(samples.Length, bytes.Length / 4);
             if (dataBytes + count * 4L > MaxDataBytes)
@@ -48,6 +49,9 @@ public sealed class WavFileRecorder : IDisposable
 
     public void Dispose()
     {
+        if (disposed)
+            return;
+        disposed = true;
         file.Position = 0;
         file.Write(Header(dataBytes));
         file.Dispose();
