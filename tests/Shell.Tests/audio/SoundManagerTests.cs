@@ -54,18 +54,22 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_clip_is_found_by_its_name_from_the_source_tree_and_from_the_sound_bundle(bool debugMode)
+    [InlineData(true, "hit")]
+    [InlineData(false, "hit")]
+    [InlineData(true, "HIT")]
+    [InlineData(false, "HIT")]
+    [InlineData(true, "Assets/AssetBundleRes/sound/hit.wav")]
+    [InlineData(false, "Assets/AssetBundleRes/sound/hit.wav")]
+    public void A_clip_is_found_by_its_name_from_the_source_tree_and_from_the_sound_bundle(bool debugMode, string name)
     {
         Start(debugMode);
 
-        manager.PlaySound("hit");
+        manager.PlaySound(name);
 
         var heard = Listen(10);
         Assert.All(heard[..(AudioMixer.OutputRate / 10)], sample => Assert.Equal(0.25f, sample, 4));
         Assert.All(heard[(AudioMixer.OutputRate / 10)..], sample => Assert.Equal(0f, sample));
-        Assert.Same(manager.soundsDic["hit"], manager.soundsDic.Values.Single());
+        Assert.Same(manager.soundsDic[name], manager.soundsDic.Values.Single());
         Assert.Empty(scope.Lines(LogType.Error));
     }
 
