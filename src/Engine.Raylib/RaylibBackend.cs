@@ -4,7 +4,7 @@ using Raylib_cs;
 
 /// <summary>
 /// Draws the engine's frames in a resizable native window: the UI draw list as rectangles,
-/// textures and text. Frames are paced to <see cref="Application.targetFrameRate"/> inside <see cref="Render"/>.
+/// textures and text; plays the frame's mix through the audio device. Frames are paced to <see cref="Application.targetFrameRate"/> inside <see cref="Render"/>.
 /// </summary>
 /// <remarks>Every member but <see cref="RequestScreenshot"/> runs on the thread that created the backend.</remarks>
 public sealed class RaylibBackend : IRenderBackend
@@ -16,6 +16,7 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly MeshCache meshes = new();
     private readonly DynamicFont font;
     private readonly SceneDrawer sceneDrawer;
+    private readonly AudioStreamOutput audio = new();
     private volatile string? screenshotPath;
     private int pacedFrameRate;
     private bool disposed;
@@ -126,6 +127,8 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.EndDrawing();
         textures.ReleaseDestroyed();
         meshes.ReleaseDestroyed();
+        if (EngineLoop.CurrentOrNull is { } loop)
+            audio.Pump(loop.Audio.Output);
     }
 
     /// <summary>Closes the window and frees what was uploaded to it.</summary>
@@ -135,6 +138,7 @@ public sealed class RaylibBackend : IRenderBackend
             return;
         CheckThread();
         disposed = true;
+        audio.Dispose();
         sceneDrawer.Dispose();
         meshes.Dispose();
         textures.Dispose();

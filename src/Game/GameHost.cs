@@ -38,6 +38,9 @@ internal sealed class GameHost(GameOptions options)
         }
         using var window = backend;
         var loop = new EngineLoop(backend);
+        using var recording = StartRecording(loop);
+        if (options.AudioOut is not null && recording is null)
+            return 1;
         new ApplicationAssets(gameDir).Install();
         try
         {
@@ -91,6 +94,24 @@ internal sealed class GameHost(GameOptions options)
         Debug.LogError(failure);
         Console.Error.WriteLine(failure);
         return 3;
+    }
+
+    /// <summary>The --audio-out recorder, attached to the mixer; null without the option or when the file cannot be made (said on standard error).</summary>
+    private WavFileRecorder? StartRecording(EngineLoop loop)
+    {
+        if (options.AudioOut is not { } file)
+            return null;
+        try
+        {
+            var recorder = new WavFileRecorder(file);
+            loop.Audio.Recorder = recorder;
+            return recorder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"lantern_hop: --audio-out {file} cannot be written: {e.Message}");
+            return null;
+        }
     }
 
     private void ConfigurePlatform(string gameDir)

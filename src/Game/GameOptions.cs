@@ -19,6 +19,7 @@ internal sealed record GameOptions
           --device               scripts and assets from bundles, as on a phone
           --update               refresh resources from the web server at start
           --exec FILE            run a Lua file once the boot reaches Playing
+          --audio-out FILE       also write the mixed sound to a WAV file (.wav)
           --scene FILE           show another scene file instead of booting the game (a path
                                  below <game-dir>/Assets, e.g. Scenes/sample3d.scene.json)
           --help                 show this text
@@ -58,6 +59,9 @@ internal sealed record GameOptions
     public bool Update { get; init; }
 
     public string? Exec { get; init; }
+
+    /// <summary>A WAV file that receives the mix as well.</summary>
+    public string? AudioOut { get; init; }
 
     /// <summary>A scene to show in place of the start scene, relative to the game's Assets folder or absolute.</summary>
     public string? Scene { get; init; }
@@ -126,6 +130,11 @@ internal sealed record GameOptions
                     if (Value() is not { } exec || !File.Exists(exec))
                         return Fail(out error, "--exec needs an existing Lua file");
                     options = options with { Exec = Path.GetFullPath(exec) };
+                    break;
+                case "--audio-out":
+                    if (Value() is not { } audioOut || !audioOut.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                        return Fail(out error, "--audio-out needs a file name ending in .wav");
+                    options = options with { AudioOut = Path.GetFullPath(audioOut) };
                     break;
                 case "--scene":
                     if (Value() is not { Length: > 0 } scene)

@@ -128,7 +128,8 @@ public sealed class ScreenshotTests : IDisposable
 
     private void Collect(string message, string stackTrace, LogType type)
     {
-        if (type != LogType.Log)
+        // A machine without sound says so once; that is not what these tests look at.
+        if (type != LogType.Log && message != "No audio device: the game runs without sound")
             warnings.Add(message);
     }
 }

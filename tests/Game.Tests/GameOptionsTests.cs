@@ -14,7 +14,7 @@ public sealed class GameOptionsTests
 
         var options = GameOptions.Parse(
             ["--frames", "3", "--seconds", "1.5", "--screenshot", "shot.png", "--game-dir", dir, "--persistent-dir", dir,
-             "--platform", "Android", "--device", "--update", "--exec", script, "--scene", "Scenes/x.scene.json"], out string error);
+             "--platform", "Android", "--device", "--update", "--exec", script, "--scene", "Scenes/x.scene.json", "--audio-out", "mix.wav"], out string error);
 
         Assert.Equal("", error);
         Assert.NotNull(options);
@@ -26,6 +26,7 @@ public sealed class GameOptionsTests
         Assert.True(options.Device && options.Update);
         Assert.Equal(script, options.Exec);
         Assert.Equal("Scenes/x.scene.json", options.Scene);
+        Assert.Equal(Path.GetFullPath("mix.wav"), options.AudioOut);
         Directory.Delete(dir, true);
     }
 
@@ -42,6 +43,8 @@ public sealed class GameOptionsTests
     [InlineData("--game-dir", "/no/such/folder")]
     [InlineData("--exec", "/no/such/file.lua")]
     [InlineData("--scene")]
+    [InlineData("--audio-out", "mix.mp3")]
+    [InlineData("--audio-out")]
     public void A_bad_option_or_value_is_refused_with_a_message(params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out string error));

@@ -74,6 +74,7 @@ internal sealed class ShellScope : IDisposable
         ConfigGame.ResetForTests();
         BuildSettings.ResetForTests();
         LoadingView.Instance = null;
+        SoundManager.ResetForTests();
         Prefs.Unload();
         Application.platform = platform;
         Application.dataPath = dataPath;

@@ -39,6 +39,7 @@ public static class AssetCodec
                 break;
             case AssetKind.AudioClip:
                 AudioClipReader.Read(sourceBytes);
+                AudioDecoder.Decode(sourceBytes);
                 break;
             case AssetKind.Manifest:
                 AssetBundleManifest.Decode(sourceBytes);

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// Runs one frame per <see cref="Step"/>, in a fixed order: time; input; work posted from other threads; Start of components not yet started;
 /// fixed steps (FixedUpdate, then physics and its contact messages); Update; delayed calls; routines waiting for a frame, seconds, an operation or a condition; LateUpdate;
-/// particles; drawing; routines waiting for the end of the frame; deferred destruction. Components run in creation order.
+/// particles; the audio mix; drawing; routines waiting for the end of the frame; deferred destruction. Components run in creation order.
 /// </summary>
 public sealed class EngineLoop
 {
@@ -57,6 +57,9 @@ public sealed class EngineLoop
     /// <summary>The colliders and rigidbodies of this loop's scenes.</summary>
     internal PhysicsWorld PhysicsWorld { get; } = new();
 
+    /// <summary>This loop's sound: sources, listener and the mix.</summary>
+    public AudioMixer Audio { get; } = new();
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public void Step(float deltaSeconds)
     {
@@ -74,6 +77,8 @@ public sealed class EngineLoop
         Routines.RunFrameWaits();
         Run(lateUpdaters, ScriptMessages.LateUpdate);
         ParticleSystem.SimulateAll(RenderWorld.ParticleSystems, Time.deltaTime);
+
+        Audio.Mix(Time.unscaledDeltaTime);
         Backend.Render();
         Routines.RunEndOfFrameWaits();
         RunDestroys();

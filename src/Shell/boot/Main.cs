@@ -58,6 +58,7 @@ public sealed class Main : ScriptBehaviour
         gameObject.AddComponent<ResourceManager>();
         gameObject.AddComponent<NetworkManager>();
         gameObject.AddComponent<CorvidManager>();
+        gameObject.AddComponent<SoundManager>();
         gameObject.AddComponent<ScriptErrorOverlay>();
         Debug.Log("loading view active in main");
         FindLoadingView();

@@ -31,11 +31,13 @@ internal static class TestMedia
         return png.ToArray();
     }
 
-    /// <summary>16-bit mono PCM of <paramref name="samples"/> zero samples.</summary>
-    public static byte[] Wav(int frequency, int samples)
+    /// <summary>A mono 16-bit WAVE file whose every sample is <paramref name="value"/> (silence by default).</summary>
+    public static byte[] Wav(int frequency, int samples, short value = 0)
     {
         var wav = new byte[44 + samples * 2];
         var span = wav.AsSpan();
+        for (int i = 0; i < samples; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], value);
         "RIFF"u8.CopyTo(span);
         BinaryPrimitives.WriteInt32LittleEndian(span[4..], wav.Length - 8);
         "WAVEfmt "u8.CopyTo(span[8..]);

@@ -12,6 +12,7 @@ public sealed class ScriptVisibleTypesTests : IDisposable
     [InlineData(typeof(ResourceManager))]
     [InlineData(typeof(LuaBehaviour))]
     [InlineData(typeof(NetworkManager))]
+    [InlineData(typeof(SoundManager))]
     [InlineData(typeof(ByteBuffer))]
     [InlineData(typeof(Util))]
     [InlineData(typeof(UIHelper))]

@@ -36,4 +36,30 @@ public sealed class GameBundlesTests
                 bundle.Unload(true);
         }
     }
+
+    [Fact]
+    public void The_sound_bundle_holds_the_click_and_a_title_music_loop_that_decode()
+    {
+        string tree = ResourceBuilder.TreeDirectory(SourceTree.FindGameDir() ?? throw new InvalidOperationException("no game/ folder above the test binaries"));
+        _ = new EngineLoop(new NullBackend());
+        var sound = AssetBundle.LoadFromFile(Path.Combine(tree, "sound"))!;
+        try
+        {
+            var click = sound.LoadAsset<AudioClip>("click")!;
+            var title = sound.LoadAsset<AudioClip>("title")!;
+            var music = new float[title.samples * title.channels];
+
+            Assert.True(click.samples > 0);
+            Assert.True(title.GetData(music, 0));
+            Assert.InRange(title.length, 5.9f, 6.1f);
+            float rms = MathF.Sqrt(music.Sum(sample => sample * sample) / music.Length);
+            Assert.InRange(rms, 0.05f, 0.5f);
+            // The loop's seam: its last sample leads into its first without a jump.
+            Assert.InRange(Math.Abs(music[^1] - music[0]), 0f, 0.1f);
+        }
+        finally
+        {
+            sound.Unload(true);
+        }
+    }
 }
