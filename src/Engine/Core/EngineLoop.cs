@@ -77,7 +77,6 @@ public sealed class EngineLoop
         Routines.RunFrameWaits();
         Run(lateUpdaters, ScriptMessages.LateUpdate);
         ParticleSystem.SimulateAll(RenderWorld.ParticleSystems, Time.deltaTime);
-
         Audio.Mix(Time.unscaledDeltaTime);
         Backend.Render();
         Routines.RunEndOfFrameWaits();
