@@ -25,9 +25,12 @@ public sealed class RaylibBackend : IRenderBackend
     public RaylibBackend(int width = 1280, int height = 720, string title = "lantern_hop")
     {
         // Raylib carries on into OpenGL after a failed window and crashes the process, so check first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(display)
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("Could not open the window: no display (DISPLAY is not set)");
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) && !X11Display.Accepts(display))
+            throw new InvalidOperationException("Could not open the window: the display " + display + " takes no connection");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
