@@ -54,6 +54,8 @@ public sealed class EngineLoop
 
     internal RoutineScheduler Routines { get; } = new();
 
+    internal TweenRunner Tweens { get; } = new();
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public void Step(float deltaSeconds)
     {
@@ -67,9 +69,11 @@ public sealed class EngineLoop
         RunStarts();
         RunFixedSteps();
         Run(updaters, ScriptMessages.Update);
+        Tweens.Update(UpdateType.Normal);
         RunDelayedCalls();
         Routines.RunFrameWaits();
         Run(lateUpdaters, ScriptMessages.LateUpdate);
+        Tweens.Update(UpdateType.Late);
         Backend.Render();
         Routines.RunEndOfFrameWaits();
         RunDestroys();
@@ -197,6 +201,7 @@ public sealed class EngineLoop
             try
             {
                 Run(fixedUpdaters, ScriptMessages.FixedUpdate);
+                Tweens.Update(UpdateType.Fixed);
             }
             finally
             {
