@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// Text revealed left to right: the end text's first characters, then the rest of the start text, or with a scramble
-/// mode random characters up to the end text's length.
+/// Text revealed left to right: the end text's first characters, then the rest of the start text (its length moving
+/// towards the end text's), or with a scramble mode random characters up to the end text's length.
 /// </summary>
 internal sealed class TextTweenValue : TweenValue<string>
 {
@@ -17,12 +17,14 @@ internal sealed class TextTweenValue : TweenValue<string>
     {
         from ??= "";
         to ??= "";
-        int revealed = (int)MathF.Round(Math.Clamp(t, 0f, 1f) * to.Length);
+        t = Math.Clamp(t, 0f, 1f);
+        int revealed = (int)MathF.Round(t * to.Length);
         string? scramble = Characters(tween.scrambleMode, tween.scrambleChars);
         if (scramble is null)
         {
-            string rest = revealed < from.Length ? from[revealed..] : "";
-            return string.Concat(to.AsSpan(0, revealed), rest);
+            int shownLength = (int)MathF.Round(from.Length + (to.Length - from.Length) * t);
+            int restEnd = Math.Min(from.Length, shownLength);
+            return restEnd > revealed ? string.Concat(to.AsSpan(0, revealed), from.AsSpan(revealed, restEnd - revealed)) : to[..revealed];
         }
         return string.Create(to.Length, (to, revealed, scramble), static (span, state) =>
         {
