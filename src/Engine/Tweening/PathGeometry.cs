@@ -9,6 +9,9 @@ internal sealed class PathGeometry
     /// <summary>Upper bound of subdivisions per segment, so a script cannot ask for tables of any size.</summary>
     public const int MaxResolution = 100;
 
+    /// <summary>Upper bound of measured samples of one path; long paths get fewer subdivisions per segment.</summary>
+    public const int MaxSamples = 1 << 20;
+
     private readonly Vector3[] points;
     private readonly Vector3[] controls;
     private readonly PathType type;
@@ -21,9 +24,9 @@ internal sealed class PathGeometry
     {
         this.points = points;
         this.type = type;
-        this.resolution = type == PathType.Linear ? 1 : Math.Clamp(resolution, 1, MaxResolution);
-        controls = ControlPoints(points, closed);
         int segments = points.Length - 1;
+        this.resolution = type == PathType.Linear ? 1 : Math.Clamp(Math.Min(resolution, MaxSamples / Math.Max(1, segments)), 1, MaxResolution);
+        controls = ControlPoints(points, closed);
         distances = new float[segments * this.resolution + 1];
         Vector3 previous = points[0];
         for (int i = 1; i < distances.Length; i++)

@@ -92,7 +92,7 @@ public sealed class PathTweener : TweenBase
         transform = mover;
         target = mover;
         waypoints = (Vector3[])path.Clone();
-        duration = MathF.Max(0f, seconds);
+        duration = float.IsNaN(seconds) ? 0f : MathF.Max(0f, seconds);
         pathType = type;
         pathMode = mode;
         resolution = Math.Clamp(subdivisions, 1, PathGeometry.MaxResolution);

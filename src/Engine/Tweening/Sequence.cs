@@ -66,16 +66,22 @@ public sealed class Sequence : TweenBase
         shownTime = -1f;
     }
 
-    /// <summary>Kills the children with the sequence and hands them back for recycling.</summary>
-    internal void KillChildren(List<TweenBase> released)
+    /// <summary>The children die with the sequence.</summary>
+    internal override void KillNested()
+    {
+        foreach (var item in items)
+            item.tween?.KillFromParent();
+    }
+
+    /// <summary>Hands the children, and theirs, to the runner for recycling.</summary>
+    internal void ReleaseChildren(List<TweenBase> released)
     {
         foreach (var item in items)
         {
             if (item.tween is null)
                 continue;
             if (item.tween is Sequence nested)
-                nested.KillChildren(released);
-            item.tween.KillFromParent();
+                nested.ReleaseChildren(released);
             released.Add(item.tween);
         }
         items.Clear();
@@ -155,6 +161,11 @@ public sealed class Sequence : TweenBase
         ArgumentNullException.ThrowIfNull(callback);
         if (CannotChange("InsertCallback"))
             return this;
+        if (runner is not null && items.Count >= runner.Defaults.maxTweens)
+        {
+            runner.Error($"Sequence.InsertCallback: refused, the sequence already holds {items.Count} items");
+            return this;
+        }
         items.Add(new SequenceItem(time, 0f, null, callback));
         duration = MathF.Max(duration, time);
         return this;
@@ -165,7 +176,8 @@ public sealed class Sequence : TweenBase
         ArgumentNullException.ThrowIfNull(tween);
         if (CannotChange(operation))
             return false;
-        string? problem = tween == this ? "a sequence cannot contain itself"
+        string? problem = killed ? "the sequence was killed"
+            : tween == this ? "a sequence cannot contain itself"
             : tween.killed ? "the tween was killed"
             : tween.parent is not null ? "the tween is already in a sequence"
             : tween.HasMoved ? "the tween has already started"

@@ -49,33 +49,33 @@ public static class Tween
     /// <summary>An empty sequence to fill with Append, Insert, Join and the rest.</summary>
     public static Sequence Sequence() => Runner.CreateSequence();
 
-    /// <summary>Kills the tweens of a target or id; returns how many.</summary>
+    /// <summary>Kills the tweens of a target or id; returns how many. Null matches no tween (KillAll kills them all).</summary>
     public static int Kill(object targetOrId, bool complete = false) =>
-        Runner.ForEach(targetOrId, complete ? static t => t.Kill(true) : static t => t.Kill());
+        Runner.ForEachOf(targetOrId, complete ? static t => t.Kill(true) : static t => t.Kill());
 
     public static int KillAll(bool complete = false) =>
-        Runner.ForEach(null, complete ? static t => t.Kill(true) : static t => t.Kill());
+        Runner.ForEachAll(complete ? static t => t.Kill(true) : static t => t.Kill());
 
-    public static int Pause(object targetOrId) => Runner.ForEach(targetOrId, static t => t.Pause());
+    public static int Pause(object targetOrId) => Runner.ForEachOf(targetOrId, static t => t.Pause());
 
-    public static int PauseAll() => Runner.ForEach(null, static t => t.Pause());
+    public static int PauseAll() => Runner.ForEachAll(static t => t.Pause());
 
-    public static int Play(object targetOrId) => Runner.ForEach(targetOrId, static t => t.Play());
+    public static int Play(object targetOrId) => Runner.ForEachOf(targetOrId, static t => t.Play());
 
-    public static int PlayAll() => Runner.ForEach(null, static t => t.Play());
+    public static int PlayAll() => Runner.ForEachAll(static t => t.Play());
 
-    public static int TogglePause(object targetOrId) => Runner.ForEach(targetOrId, static t => t.TogglePause());
+    public static int TogglePause(object targetOrId) => Runner.ForEachOf(targetOrId, static t => t.TogglePause());
 
-    public static int Complete(object targetOrId) => Runner.ForEach(targetOrId, static t => t.Complete());
+    public static int Complete(object targetOrId) => Runner.ForEachOf(targetOrId, static t => t.Complete());
 
-    public static int CompleteAll() => Runner.ForEach(null, static t => t.Complete());
+    public static int CompleteAll() => Runner.ForEachAll(static t => t.Complete());
 
-    public static int Restart(object targetOrId) => Runner.ForEach(targetOrId, static t => t.Restart());
+    public static int Restart(object targetOrId) => Runner.ForEachOf(targetOrId, static t => t.Restart());
 
-    public static int Rewind(object targetOrId) => Runner.ForEach(targetOrId, static t => t.Rewind());
+    public static int Rewind(object targetOrId) => Runner.ForEachOf(targetOrId, static t => t.Rewind());
 
     public static int Goto(object targetOrId, float time, bool andPlay = false) =>
-        Runner.ForEach(targetOrId, t => t.Goto(time, andPlay));
+        Runner.ForEachOf(targetOrId, t => t.Goto(time, andPlay));
 
     /// <summary>The live tweens of a target or id, playing or not.</summary>
     public static List<TweenBase> TweensOf(object targetOrId) => Runner.Find(targetOrId, playingOnly: false);

@@ -146,7 +146,7 @@ public abstract class TweenBase
     {
         if (CannotChange(nameof(SetDelay)))
             return this;
-        delay = MathF.Max(0f, seconds);
+        delay = float.IsNaN(seconds) ? 0f : MathF.Max(0f, seconds);
         return this;
     }
 
@@ -342,6 +342,7 @@ public abstract class TweenBase
         killed = true;
         IsPlayingNow = false;
         Invoke(onKill);
+        KillNested();
     }
 
     /// <summary>Back to the start values and playing again, with the delay unless told otherwise.</summary>
@@ -560,6 +561,12 @@ public abstract class TweenBase
         killed = true;
         IsPlayingNow = false;
         Invoke(onKill);
+        KillNested();
+    }
+
+    /// <summary>Kills what this tween owns; a sequence owns its children.</summary>
+    internal virtual void KillNested()
+    {
     }
 
     private bool IsNestedControl(string control)

@@ -11,12 +11,10 @@ internal sealed class TweenRunner
     private readonly Dictionary<Type, Stack<TweenBase>> pools = [];
     private readonly List<TweenBase> released = [];
     private bool hasDead;
+    // Live tweens, those inside sequences included: the bound counts them all.
+    private int liveCount;
 
     public TweenDefaults Defaults { get; } = new();
-
-    public int ActiveCount => active.Count;
-
-    public TweenBase this[int index] => active[index];
 
     public Tweener<T> Create<T>(TweenValue<T> values, Func<T> getter, Action<T> setter, T end, float duration)
     {
@@ -76,8 +74,13 @@ internal sealed class TweenRunner
             Compact();
     }
 
-    /// <summary>Runs <paramref name="action"/> on each live top-level tween whose target or id is <paramref name="targetOrId"/>.</summary>
-    public int ForEach(object? targetOrId, Action<TweenBase> action)
+    /// <summary>Runs <paramref name="action"/> on each live top-level tween whose target or id is <paramref name="targetOrId"/>; null matches none.</summary>
+    public int ForEachOf(object? targetOrId, Action<TweenBase> action) => targetOrId is null ? 0 : ForEach(targetOrId, action);
+
+    /// <summary>Runs <paramref name="action"/> on every live top-level tween.</summary>
+    public int ForEachAll(Action<TweenBase> action) => ForEach(null, action);
+
+    private int ForEach(object? targetOrId, Action<TweenBase> action)
     {
         int matched = 0;
         int count = active.Count;
@@ -125,14 +128,15 @@ internal sealed class TweenRunner
 
     private T Add<T>(T tween) where T : TweenBase
     {
-        if (active.Count >= Defaults.maxTweens)
+        if (liveCount >= Defaults.maxTweens)
         {
-            Error($"Tween: refused, {active.Count} tweens are already live (the limit is {Defaults.maxTweens})");
+            Error($"Tween: refused, {liveCount} tweens are already live (the limit is {Defaults.maxTweens})");
             tween.killed = true;
             tween.IsPlayingNow = false;
             return tween;
         }
         active.Add(tween);
+        liveCount++;
         return tween;
     }
 
@@ -156,7 +160,8 @@ internal sealed class TweenRunner
     {
         released.Add(tween);
         if (tween is Sequence sequence)
-            sequence.KillChildren(released);
+            sequence.ReleaseChildren(released);
+        liveCount -= released.Count;
         foreach (var done in released)
         {
             if (!Defaults.recycleTweens || !done.recyclable)

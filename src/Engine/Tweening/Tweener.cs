@@ -89,7 +89,7 @@ public sealed class Tweener<T> : TweenBase
         getter = read;
         setter = write;
         givenEnd = end;
-        duration = MathF.Max(0f, seconds);
+        duration = float.IsNaN(seconds) ? 0f : MathF.Max(0f, seconds);
     }
 
     internal override void Reset(TweenDefaults defaults, bool autoPlay)

@@ -234,6 +234,43 @@ public sealed class TweenControlTests
     }
 
     [Fact]
+    public void Tweens_inside_sequences_count_towards_the_bound_until_the_sequence_is_gone()
+    {
+        Tween.defaults.maxTweens = 3;
+        var sequence = Tween.Sequence().Append(Watched(1f, 0.25f)).Append(Watched(2f, 0.25f));
+        Run(1);
+        Assert.False(Watched().IsActive());
+
+        Run(2);
+
+        Assert.False(sequence.IsActive());
+        Assert.True(Watched().IsActive());
+    }
+
+    [Fact]
+    public void Killing_a_sequence_kills_its_children_at_once()
+    {
+        var child = Watched();
+        var sequence = Tween.Sequence().Append(child);
+
+        sequence.Kill();
+
+        Assert.False(child.IsActive());
+        Assert.Contains("kill", calls);
+    }
+
+    [Fact]
+    public void Controls_by_target_or_id_ignore_null()
+    {
+        var tween = Watched();
+
+        Assert.Equal(0, Tween.Kill(null!));
+        Assert.Equal(0, Tween.Pause(null!));
+
+        Assert.True(tween.IsPlaying());
+    }
+
+    [Fact]
     public void A_new_loop_starts_with_no_tweens()
     {
         Watched();
