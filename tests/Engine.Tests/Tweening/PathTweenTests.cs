@@ -158,8 +158,9 @@ public sealed class PathTweenTests
         mover.TweenPath([new Vector3(1f, 0f, 0f), new Vector3(2f, 0f, 0f)], 0.5f).SetLoops(2).SetEase(Ease.Linear)
             .OnWaypointChange(reached.Add);
 
-        for (int i = 0; i < 11; i++)
-            loop.Step(0.1f);
+        // Frames of 0.15 s step over the end of the first loop: its last waypoint is still reported, before the next loop's.
+        for (int i = 0; i < 7; i++)
+            loop.Step(0.15f);
 
         Assert.Equal([0, 1, 0, 1], reached);
     }

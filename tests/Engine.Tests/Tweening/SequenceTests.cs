@@ -104,16 +104,34 @@ public sealed class SequenceTests
     [Fact]
     public void Restart_loops_put_every_child_back_and_fire_callbacks_each_loop()
     {
-        int callbacks = 0;
+        int atStart = 0;
+        int atEnd = 0;
         var sequence = Tween.Sequence();
-        sequence.Append(A(1f, 0.5f)).Append(B(1f, 0.5f)).AppendCallback(() => callbacks++);
+        sequence.AppendCallback(() => atStart++).Append(A(1f, 0.5f)).Append(B(1f, 0.5f)).AppendCallback(() => atEnd++);
         sequence.SetLoops(2, LoopType.Restart);
 
         var seen = Run(8);
 
         Assert.Equal((0.5f, 0f), seen[4]);
         Assert.Equal((1f, 1f), seen[7]);
-        Assert.Equal(2, callbacks);
+        Assert.Equal(2, atStart);
+        Assert.Equal(2, atEnd);
+    }
+
+    [Fact]
+    public void A_restarted_sequence_fires_its_callbacks_again_from_the_start()
+    {
+        var calls = new List<string>();
+        var sequence = Tween.Sequence();
+        sequence.AppendCallback(() => calls.Add("start")).Append(A(1f, 0.5f)).AppendCallback(() => calls.Add("end"));
+        sequence.SetAutoKill(false);
+        Run(3);
+
+        sequence.Restart();
+        Assert.Equal(0f, a);
+        Run(3);
+
+        Assert.Equal(["start", "end", "start", "end"], calls);
     }
 
     [Fact]
