@@ -8,8 +8,6 @@ internal sealed class EulerRotationValue(RotateMode mode, Vector3 angles) : Twee
 {
     private static readonly QuaternionTweenValue Shortest = QuaternionTweenValue.Instance;
 
-    public RotateMode Mode => mode;
-
     /// <summary>The end rotation these angles lead to from <paramref name="start"/>.</summary>
     public Quaternion EndFrom(Quaternion start, bool relative) => mode switch
     {
