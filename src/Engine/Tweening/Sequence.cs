@@ -189,6 +189,8 @@ public sealed class Sequence : TweenBase
         }
         if (tween.Loops < 0)
             runner?.Warn($"Sequence.{operation}: a tween inside a sequence cannot loop forever; it plays once");
+        if (tween.isSpeedBased)
+            runner?.Warn($"Sequence.{operation}: a tween inside a sequence is not speed-based; its speed counts as its duration");
         return true;
     }
 

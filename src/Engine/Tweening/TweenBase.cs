@@ -291,11 +291,11 @@ public abstract class TweenBase
         return this;
     }
 
-    // Controls. A nested tween is driven by its sequence and ignores them.
+    // Controls. A killed tween ignores them, and so does a nested one, which its sequence drives.
 
     public void Play()
     {
-        if (IsNestedControl(nameof(Play)) || IsPlayingNow || IsComplete())
+        if (IgnoresControl(nameof(Play)) || IsPlayingNow || IsComplete())
             return;
         IsPlayingNow = true;
         playPending = true;
@@ -303,7 +303,7 @@ public abstract class TweenBase
 
     public void Pause()
     {
-        if (IsNestedControl(nameof(Pause)) || !IsPlayingNow)
+        if (IgnoresControl(nameof(Pause)) || !IsPlayingNow)
             return;
         IsPlayingNow = false;
         Invoke(onPause);
@@ -320,7 +320,7 @@ public abstract class TweenBase
     /// <summary>Jumps to the end and fires the completion callbacks; endless loops have no end and stay.</summary>
     public void Complete()
     {
-        if (IsNestedControl(nameof(Complete)) || loops < 0 || IsComplete())
+        if (IgnoresControl(nameof(Complete)) || loops < 0 || IsComplete())
             return;
         if (!EnsureStartedUp())
             return;
@@ -333,7 +333,7 @@ public abstract class TweenBase
     /// <summary>Stops it for good; with <paramref name="complete"/> it first jumps to the end.</summary>
     public void Kill(bool complete = false)
     {
-        if (killed || IsNestedControl(nameof(Kill)))
+        if (IgnoresControl(nameof(Kill)))
             return;
         if (complete && loops >= 0 && !IsComplete() && EnsureStartedUp())
             MoveTo(Duration(), fireCallbacks: true);
@@ -348,7 +348,7 @@ public abstract class TweenBase
     /// <summary>Back to the start values and playing again, with the delay unless told otherwise.</summary>
     public void Restart(bool includeDelay = true)
     {
-        if (IsNestedControl(nameof(Restart)))
+        if (IgnoresControl(nameof(Restart)))
             return;
         RewindState(includeDelay);
         IsPlayingNow = true;
@@ -358,7 +358,7 @@ public abstract class TweenBase
     /// <summary>Back to the start values, paused.</summary>
     public void Rewind(bool includeDelay = true)
     {
-        if (IsNestedControl(nameof(Rewind)))
+        if (IgnoresControl(nameof(Rewind)))
             return;
         RewindState(includeDelay);
         IsPlayingNow = false;
@@ -367,7 +367,7 @@ public abstract class TweenBase
     /// <summary>Jumps to <paramref name="time"/> (across loops, without the delay) firing no callbacks.</summary>
     public void Goto(float time, bool andPlay = false)
     {
-        if (IsNestedControl(nameof(Goto)) || !EnsureStartedUp())
+        if (IgnoresControl(nameof(Goto)) || !EnsureStartedUp())
             return;
         delayComplete = true;
         elapsedDelay = delay;
@@ -569,8 +569,11 @@ public abstract class TweenBase
     {
     }
 
-    private bool IsNestedControl(string control)
+    /// <summary>Controls do nothing on a killed tween, and on a nested one, which its sequence drives.</summary>
+    private bool IgnoresControl(string control)
     {
+        if (killed)
+            return true;
         if (parent is null)
             return false;
         runner?.Warn($"Tween: {control} does nothing on a tween inside a sequence; control the sequence");

@@ -201,6 +201,24 @@ public sealed class TweenControlTests
     }
 
     [Fact]
+    public void Controls_on_a_killed_tween_do_nothing()
+    {
+        var tween = Watched().SetRecyclable(false);
+        Run(1);
+        tween.Kill();
+        calls.Clear();
+
+        tween.Restart();
+        tween.Complete();
+        tween.Goto(0.5f, andPlay: true);
+        Run(2);
+
+        Assert.Equal(2.5f, value);
+        Assert.Empty(calls);
+        Assert.False(tween.IsPlaying());
+    }
+
+    [Fact]
     public void Tweens_set_not_to_recycle_are_never_reused()
     {
         var first = Watched().SetRecyclable(false);
