@@ -372,15 +372,10 @@ public abstract class TweenBase
         delayComplete = true;
         elapsedDelay = delay;
         MoveTo(MathF.Max(0f, time), fireCallbacks: false);
-        if (andPlay && !IsComplete())
-        {
-            IsPlayingNow = true;
-            playPending = true;
-        }
-        else if (!andPlay)
-        {
+        if (!andPlay)
             IsPlayingNow = false;
-        }
+        else if (!IsPlayingNow && !IsComplete())
+            Play();
     }
 
     /// <summary>One frame of the runner: <paramref name="deltaSeconds"/> of this tween's own time.</summary>

@@ -64,6 +64,28 @@ public sealed class PathTweenTests
     }
 
     [Fact]
+    public void An_eased_catmull_rom_path_reports_every_waypoint_once_and_a_callback_can_turn_the_mover()
+    {
+        Vector3[] path = [new(0f, 0f, 5f), new(5f, 0f, 5f), new(5f, 0f, 0f), Vector3.zero];
+        mover.position = new Vector3(0f, 0f, -5f);
+        var reached = new List<int>();
+        mover.TweenPath(path, 5f, PathType.CatmullRom, PathMode.Full3D, 10, Color.red).SetEase(Ease.OutQuart)
+            .OnWaypointChange(index =>
+            {
+                reached.Add(index);
+                if (index < path.Length - 1)
+                    mover.LookAt(path[index + 1], Vector3.up);
+            });
+
+        for (int i = 0; i < 40; i++)
+            loop.Step(0.25f);
+
+        Assert.Equal([0, 1, 2, 3], reached);
+        AssertNear(Vector3.zero, mover.position);
+        AssertNear(Vector3.left, mover.forward, 0.1f);   // turned towards path[3] when waypoint 2 was reached
+    }
+
+    [Fact]
     public void A_closed_path_returns_to_the_start_and_reports_the_return_as_a_waypoint()
     {
         mover.position = new Vector3(0f, 0f, 0f);
