@@ -230,6 +230,29 @@ public abstract class TweenBase
 
     public TweenBase SetUpdate(bool ignoreTimeScale) => SetUpdate(updateType, ignoreTimeScale);
 
+    /// <summary>Takes every setting and callback of <paramref name="parameters"/>; a target set there replaces this one's.</summary>
+    public TweenBase SetAs(TweenParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        id = parameters.id;
+        if (parameters.target is not null)
+            target = parameters.target;
+        SetEase(parameters.ease);
+        SetLoops(parameters.loops, parameters.loopType);
+        SetDelay(parameters.delay);
+        SetRelative(parameters.isRelative);
+        SetSpeedBased(parameters.isSpeedBased);
+        SetAutoKill(parameters.autoKill);
+        SetUpdate(parameters.updateType, parameters.ignoreTimeScale);
+        onStart = parameters.onStart;
+        onPlay = parameters.onPlay;
+        onUpdate = parameters.onUpdate;
+        onStepComplete = parameters.onStepComplete;
+        onComplete = parameters.onComplete;
+        onKill = parameters.onKill;
+        return this;
+    }
+
     // Callbacks. Each replaces the one set before; null clears it.
 
     /// <summary>Once, when it first moves after its delay.</summary>

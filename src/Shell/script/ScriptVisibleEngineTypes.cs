@@ -79,6 +79,7 @@ using Scripting;
 [assembly: ScriptVisible(typeof(Tweener<Quaternion>))]
 [assembly: ScriptVisible(typeof(PathTweener))]
 [assembly: ScriptVisible(typeof(TweenDefaults))]
+[assembly: ScriptVisible(typeof(TweenParameters))]
 [assembly: ScriptVisible(typeof(CustomEase))]
 [assembly: ScriptVisible(typeof(Easing))]
 [assembly: ScriptVisible(typeof(TransformTweens))]

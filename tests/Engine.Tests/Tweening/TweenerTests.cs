@@ -299,6 +299,24 @@ public sealed class TweenerTests
         Assert.Equal(5f, value);
     }
 
+    [Fact]
+    public void Shared_parameters_set_many_tweens_alike()
+    {
+        int completed = 0;
+        float other = 0f;
+        var parameters = new TweenParameters().SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).SetId("pair").OnComplete(() => completed++);
+        Tween.To(() => value, v => value = v, 10f, 0.5f).SetAs(parameters);
+        Tween.To(() => other, v => other = v, 4f, 0.5f).SetAs(parameters);
+
+        var seen = Run(3);
+
+        Assert.Equal([5f, 10f, 5f], seen);
+        Assert.Equal(2f, other);
+        Assert.Equal(2, Tween.TweensOf("pair").Count);
+        Run(1);
+        Assert.Equal(2, completed);
+    }
+
     private sealed class PhaseProbe : ScriptBehaviour
     {
         public List<string> Order = [];
