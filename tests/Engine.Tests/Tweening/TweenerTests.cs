@@ -286,6 +286,30 @@ public sealed class TweenerTests
         Assert.Equal(2.5f, value);
     }
 
+    [Theory]
+    [InlineData(AutoPlay.All, true, true)]
+    [InlineData(AutoPlay.AutoPlayTweeners, true, false)]
+    [InlineData(AutoPlay.AutoPlaySequences, false, true)]
+    [InlineData(AutoPlay.None, false, false)]
+    public void Auto_play_chooses_which_new_tweens_play(AutoPlay autoPlay, bool tweenerPlays, bool sequencePlays)
+    {
+        Tween.SetAutoPlay(autoPlay);
+
+        Assert.Equal(tweenerPlays, ValueTo(1f, 1f).IsPlaying());
+        Assert.Equal(sequencePlays, Tween.Sequence().IsPlaying());
+    }
+
+    [Fact]
+    public void A_fixed_tween_that_ignores_time_scale_moves_by_unscaled_time()
+    {
+        Tween.To(() => value, v => value = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(UpdateType.Fixed, true);
+        Time.timeScale = 0.5f;
+
+        loop.Step(0.04f);   // one fixed step of 0.02 scaled seconds: 0.04 unscaled
+
+        Assert.Equal(0.04f, value, 5);
+    }
+
     [Fact]
     public void Auto_kill_off_keeps_a_completed_tween_for_restarts()
     {
