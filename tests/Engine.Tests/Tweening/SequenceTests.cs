@@ -145,6 +145,16 @@ public sealed class SequenceTests
     }
 
     [Fact]
+    public void A_looping_child_takes_all_its_loops_of_the_timeline()
+    {
+        var sequence = Tween.Sequence();
+        sequence.Append(A(1f, 0.5f).SetLoops(2, LoopType.Yoyo)).Append(B(1f, 0.5f));
+
+        Assert.Equal(1.5f, sequence.Duration());
+        Assert.Equal([(0.5f, 0f), (1f, 0f), (0.5f, 0f), (0f, 0f), (0f, 0.5f), (0f, 1f)], Run(6));
+    }
+
+    [Fact]
     public void A_sequence_ease_reshapes_its_whole_timeline()
     {
         var sequence = Tween.Sequence();
