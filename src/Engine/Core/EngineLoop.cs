@@ -60,6 +60,8 @@ public sealed class EngineLoop
     /// <summary>This loop's sound: sources, listener and the mix.</summary>
     public AudioMixer Audio { get; } = new();
 
+    internal TweenRunner Tweens { get; } = new();
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public void Step(float deltaSeconds)
     {
@@ -73,9 +75,11 @@ public sealed class EngineLoop
         RunStarts();
         RunFixedSteps();
         Run(updaters, ScriptMessages.Update);
+        Tweens.Update(UpdateType.Normal);
         RunDelayedCalls();
         Routines.RunFrameWaits();
         Run(lateUpdaters, ScriptMessages.LateUpdate);
+        Tweens.Update(UpdateType.Late);
         ParticleSystem.SimulateAll(RenderWorld.ParticleSystems, Time.deltaTime);
         Audio.Mix(Time.unscaledDeltaTime);
         Backend.Render();
@@ -206,6 +210,7 @@ public sealed class EngineLoop
             {
                 Run(fixedUpdaters, ScriptMessages.FixedUpdate);
                 PhysicsWorld.Step(step);
+                Tweens.Update(UpdateType.Fixed);
             }
             finally
             {

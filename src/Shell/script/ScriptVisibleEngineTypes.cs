@@ -26,6 +26,8 @@ using Scripting;
 [assembly: ScriptVisible(typeof(LayerMask))]
 [assembly: ScriptVisible(typeof(Mathf))]
 [assembly: ScriptVisible(typeof(Matrix4x4))]
+[assembly: ScriptVisible(typeof(AnimationCurve))]
+[assembly: ScriptVisible(typeof(Keyframe))]
 
 // Time, input, screen, log
 [assembly: ScriptVisible(typeof(Time))]
@@ -88,6 +90,27 @@ using Scripting;
 [assembly: ScriptVisible(typeof(Image))]
 [assembly: ScriptVisible(typeof(RawImage))]
 [assembly: ScriptVisible(typeof(Text))]
+
+// Tweening
+// The shortcut classes are extension methods in C#; scripts call them as static methods with the object first,
+// such as TransformTweens.TweenMove(transform, position, seconds). Enumerations need no adapter: scripts pass them by
+// number or by name.
+[assembly: ScriptVisible(typeof(Tween))]
+[assembly: ScriptVisible(typeof(TweenBase))]
+[assembly: ScriptVisible(typeof(Sequence))]
+[assembly: ScriptVisible(typeof(Tweener<float>))]
+[assembly: ScriptVisible(typeof(Tweener<Vector2>))]
+[assembly: ScriptVisible(typeof(Tweener<Vector3>))]
+[assembly: ScriptVisible(typeof(Tweener<Color>))]
+[assembly: ScriptVisible(typeof(Tweener<Quaternion>))]
+[assembly: ScriptVisible(typeof(PathTweener))]
+[assembly: ScriptVisible(typeof(TweenDefaults))]
+[assembly: ScriptVisible(typeof(TweenParameters))]
+[assembly: ScriptVisible(typeof(CustomEase))]
+[assembly: ScriptVisible(typeof(Easing))]
+[assembly: ScriptVisible(typeof(TransformTweens))]
+[assembly: ScriptVisible(typeof(UITweens))]
+[assembly: ScriptVisible(typeof(MaterialTweens))]
 
 // Base library
 [assembly: ScriptVisible(typeof(object))]

@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>Which new tweens start playing on their own.</summary>
+public enum AutoPlay
+{
+    None,
+    AutoPlaySequences,
+    AutoPlayTweeners,
+    All,
+}
