@@ -110,13 +110,7 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColor.ToRaylib());
         sceneDrawer.Draw(Scene, textures, meshes, Width, Height);
-        foreach (var command in commands)
-        {
-            if (command.Kind == UIDrawKind.Label)
-                font.Draw(command);
-            else
-                DrawQuad(command);
-        }
+        DrawUI(commands);
         if (screenshotPath is { } path)
         {
             screenshotPath = null;
@@ -139,6 +133,89 @@ public sealed class RaylibBackend : IRenderBackend
         textures.Dispose();
         font.Dispose();
         Raylib.CloseWindow();
+    }
+
+    private void DrawUI(IReadOnlyList<UIDrawCommand> commands)
+    {
+        bool scissored = false;
+        var scissor = Engine.Rect.zero;
+        foreach (var command in commands)
+        {
+            if (command.IsClipped != scissored || (scissored && command.Clip != scissor))
+            {
+                if (scissored)
+                    Raylib.EndScissorMode();
+                scissored = command.IsClipped;
+                scissor = command.Clip;
+                if (scissored)
+                    BeginScissor(scissor);
+            }
+            switch (command.Kind)
+            {
+                case UIDrawKind.Label:
+                    font.Draw(command);
+                    break;
+                case UIDrawKind.Triangles:
+                    DrawTriangles(command);
+                    break;
+                default:
+                    DrawQuad(command);
+                    break;
+            }
+        }
+        if (scissored)
+            Raylib.EndScissorMode();
+    }
+
+    /// <summary>Whole pixels that cover the clip rect's inside; an empty clip still scissors everything away.</summary>
+    private static void BeginScissor(Engine.Rect clip)
+    {
+        int x = (int)MathF.Floor(clip.xMin), y = (int)MathF.Floor(clip.yMin);
+        int width = Math.Max(0, (int)MathF.Ceiling(clip.xMax) - x), height = Math.Max(0, (int)MathF.Ceiling(clip.yMax) - y);
+        Raylib.BeginScissorMode(x, y, width, height);
+    }
+
+    private void DrawTriangles(in UIDrawCommand triangles)
+    {
+        var vertices = UI.Vertices;
+        float width = 1f, height = 1f;
+        bool flipped = false;
+        if (triangles.Texture is { } picture)
+        {
+            var texture = textures.Get(picture);
+            (width, height) = (texture.Width, texture.Height);
+            // Uploaded images run top-down, render targets bottom-up, as in DrawQuad.
+            flipped = picture is not Engine.RenderTexture;
+            Rlgl.SetTexture(texture.Id);
+        }
+        else
+        {
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        }
+        Rlgl.Begin(DrawMode.Triangles);
+        int end = triangles.VertexStart + triangles.VertexCount;
+        for (int i = triangles.VertexStart; i + 2 < end; i += 3)
+        {
+            var (a, b, c) = (vertices[i], vertices[i + 1], vertices[i + 2]);
+            // Raylib culls triangles that do not turn counter-clockwise on screen.
+            float turn = (b.position.x - a.position.x) * (c.position.y - a.position.y) - (b.position.y - a.position.y) * (c.position.x - a.position.x);
+            if (turn > 0f)
+                (b, c) = (c, b);
+            Corner(a, width, height, flipped);
+            Corner(b, width, height, flipped);
+            Corner(c, width, height, flipped);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(in UIVertex vertex, float width, float height, bool flipped)
+    {
+        var tint = vertex.color.ToRaylib();
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        float v = vertex.uv.y / height;
+        Rlgl.TexCoord2f(vertex.uv.x / width, flipped ? 1f - v : v);
+        Rlgl.Vertex2f(vertex.position.x, vertex.position.y);
     }
 
     private void DrawQuad(in UIDrawCommand quad)

@@ -10,6 +10,10 @@ public abstract class Graphic : Behaviour
 
     internal override void HandleAwake() => _ = rectTransform;
 
+    internal override void HandleEnable() => LayoutRebuilder.MarkDirty();
+
+    internal override void HandleDisable() => LayoutRebuilder.MarkDirty();
+
     /// <summary>Adds what this graphic draws; <paramref name="screenRect"/> is in pixels from the top-left corner.</summary>
-    internal abstract void AddDrawCommands(List<UIDrawCommand> commands, Rect screenRect, float pixelsPerUnit);
+    internal abstract void AddDrawCommands(UIDrawList drawList, Rect screenRect, float pixelsPerUnit);
 }

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A label: lines split by "\n", placed inside its rect by <see cref="alignment"/>.</summary>
-public sealed class Text : Graphic
+public sealed class Text : MaskableGraphic
 {
     public string text { get; set; } = "";
 
@@ -10,7 +10,7 @@ public sealed class Text : Graphic
 
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
 
-    internal override void AddDrawCommands(List<UIDrawCommand> commands, Rect screenRect, float pixelsPerUnit)
+    internal override void AddDrawCommands(UIDrawList commands, Rect screenRect, float pixelsPerUnit)
     {
         if (string.IsNullOrEmpty(text))
             return;

@@ -1,23 +1,27 @@
 namespace Engine;
 
 /// <summary>
-/// Builds the frame's UI draw list without any window: fits root canvases to the screen, then
-/// walks them by sorting order, each one depth-first in sibling order so later siblings draw above.
-/// Inactive objects, disabled canvases and disabled graphics are skipped with what lies below them.
+/// Builds the frame's UI draw list without any window: fits root canvases to the screen, brings changed layouts up
+/// to date, then walks the canvases by sorting order, each one depth-first in sibling order so later siblings draw
+/// above. Inactive objects, disabled canvases and disabled graphics are skipped with what lies below them. Masks
+/// clip what lies below them to their rect, nested ones to the overlap of all of them.
 /// </summary>
 public sealed class UIRenderer
 {
-    private readonly List<UIDrawCommand> commands = [];
+    private readonly UIDrawList drawList = new();
     private readonly List<Canvas> canvases = [];
     private readonly List<Graphic> graphics = [];
     private readonly Vector3[] corners = new Vector3[4];
 
     /// <summary>The draw list of the last <see cref="Build"/>, back to front.</summary>
-    public IReadOnlyList<UIDrawCommand> Commands => commands;
+    public IReadOnlyList<UIDrawCommand> Commands => drawList.Commands;
+
+    /// <summary>The corners of the last <see cref="Build"/>'s triangle commands.</summary>
+    public IReadOnlyList<UIVertex> Vertices => drawList.Vertices;
 
     public void Build(int screenWidth, int screenHeight)
     {
-        commands.Clear();
+        drawList.Clear();
         canvases.Clear();
         foreach (var canvas in Canvas.Enabled)
         {
@@ -25,10 +29,10 @@ public sealed class UIRenderer
                 InsertInDrawOrder(canvas);
         }
         foreach (var canvas in canvases)
-        {
             canvas.FitToScreen(screenWidth, screenHeight);
-            AddNode(canvas.transform, screenHeight);
-        }
+        LayoutRebuilder.RebuildChanged();
+        foreach (var canvas in canvases)
+            AddNode(canvas.transform, screenHeight, clipped: false, Rect.zero);
     }
 
     /// <summary>Sorting order first, then creation order; an insertion keeps the frame free of allocations.</summary>
@@ -44,7 +48,7 @@ public sealed class UIRenderer
         ? a.sortingOrder > b.sortingOrder
         : a.GetInstanceID() > b.GetInstanceID();
 
-    private void AddNode(Transform node, int screenHeight)
+    private void AddNode(Transform node, int screenHeight, bool clipped, Rect clip)
     {
         var gameObject = node.gameObject;
         if (!gameObject.IsAlive || !gameObject.activeInHierarchy)
@@ -53,30 +57,79 @@ public sealed class UIRenderer
             return;
         if (node is RectTransform rectTransform)
         {
-            graphics.Clear();
+            var screenRect = ScreenRect(rectTransform, screenHeight);
+            bool hidesGraphic = false;
+            bool clipsBelow = false;
             foreach (var component in gameObject.Components)
             {
-                if (component is Graphic { IsAlive: true, enabled: true } graphic)
-                    graphics.Add(graphic);
+                if (component is RectMask2D { IsAlive: true, enabled: true })
+                {
+                    // A rect mask clips the graphics on its own object too, so overflowing text stays inside.
+                    (clipped, clip) = (true, clipped ? Intersect(clip, screenRect) : screenRect);
+                }
+                else if (component is Mask { IsAlive: true, enabled: true } mask && mask.graphic is { IsAlive: true })
+                {
+                    clipsBelow = true;
+                    hidesGraphic |= !mask.showMaskGraphic;
+                }
             }
-            if (graphics.Count > 0)
-                AddGraphics(rectTransform, screenHeight);
+            if (!hidesGraphic)
+                AddGraphics(rectTransform, screenRect, clipped, clip);
+            if (clipsBelow)
+                (clipped, clip) = (true, clipped ? Intersect(clip, screenRect) : screenRect);
         }
         for (int i = 0; i < node.childCount; i++)
-            AddNode(node.GetChild(i), screenHeight);
+            AddNode(node.GetChild(i), screenHeight, clipped, clip);
     }
 
-    private void AddGraphics(RectTransform rectTransform, int screenHeight)
+    private void AddGraphics(RectTransform rectTransform, Rect screenRect, bool clipped, Rect clip)
+    {
+        graphics.Clear();
+        foreach (var component in rectTransform.gameObject.Components)
+        {
+            if (component is Graphic { IsAlive: true, enabled: true } graphic)
+                graphics.Add(graphic);
+        }
+        if (graphics.Count == 0)
+            return;
+        float pixelsPerUnit = MathF.Abs(rectTransform.lossyScale.y);
+        foreach (var graphic in graphics)
+        {
+            bool masked = clipped && graphic is MaskableGraphic { maskable: true };
+            if (masked)
+            {
+                bool outside = !Overlaps(screenRect, clip);
+                ((MaskableGraphic)graphic).SetCulled(outside);
+                if (outside)
+                    continue;
+            }
+            int first = drawList.Count;
+            graphic.AddDrawCommands(drawList, screenRect, pixelsPerUnit);
+            if (masked)
+                drawList.ClipFrom(first, clip);
+        }
+    }
+
+    /// <summary>The rect's bounds on screen, in pixels with y down from the top edge.</summary>
+    private Rect ScreenRect(RectTransform rectTransform, int screenHeight)
     {
         rectTransform.GetWorldCorners(corners);
         float xMin = MathF.Min(MathF.Min(corners[0].x, corners[1].x), MathF.Min(corners[2].x, corners[3].x));
         float xMax = MathF.Max(MathF.Max(corners[0].x, corners[1].x), MathF.Max(corners[2].x, corners[3].x));
         float yMin = MathF.Min(MathF.Min(corners[0].y, corners[1].y), MathF.Min(corners[2].y, corners[3].y));
         float yMax = MathF.Max(MathF.Max(corners[0].y, corners[1].y), MathF.Max(corners[2].y, corners[3].y));
-        // World space is screen pixels with y up; the backend wants y down from the top edge.
-        var screenRect = new Rect(xMin, screenHeight - yMax, xMax - xMin, yMax - yMin);
-        float pixelsPerUnit = MathF.Abs(rectTransform.lossyScale.y);
-        foreach (var graphic in graphics)
-            graphic.AddDrawCommands(commands, screenRect, pixelsPerUnit);
+        // World space is screen pixels with y up.
+        return new Rect(xMin, screenHeight - yMax, xMax - xMin, yMax - yMin);
     }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float xMin = MathF.Max(a.xMin, b.xMin), yMin = MathF.Max(a.yMin, b.yMin);
+        float xMax = MathF.Max(xMin, MathF.Min(a.xMax, b.xMax)), yMax = MathF.Max(yMin, MathF.Min(a.yMax, b.yMax));
+        return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
+    }
+
+    /// <summary>Touching edges do not overlap: a graphic just beside its mask shows nothing.</summary>
+    private static bool Overlaps(Rect rect, Rect clip) =>
+        rect.xMax > clip.xMin && rect.xMin < clip.xMax && rect.yMax > clip.yMin && rect.yMin < clip.yMax;
 }
