@@ -36,6 +36,7 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
         font = DynamicFont.Load();
+        TextMetrics.Current = new FontTextMetrics(font);
         sceneDrawer = new SceneDrawer();
     }
 
@@ -131,6 +132,7 @@ public sealed class RaylibBackend : IRenderBackend
         sceneDrawer.Dispose();
         meshes.Dispose();
         textures.Dispose();
+        TextMetrics.Current = null;
         font.Dispose();
         Raylib.CloseWindow();
     }
