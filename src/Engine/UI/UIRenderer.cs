@@ -30,7 +30,7 @@ public sealed class UIRenderer
         }
         foreach (var canvas in canvases)
             canvas.FitToScreen(screenWidth, screenHeight);
-        LayoutRebuilder.RebuildChanged();
+        LayoutRebuilder.RebuildChanged(canvases);
         foreach (var canvas in canvases)
             AddNode(canvas.transform, screenHeight, clipped: false, Rect.zero);
     }
