@@ -23,10 +23,12 @@ public sealed class UIRenderer
     {
         drawList.Clear();
         canvases.Clear();
-        foreach (var canvas in Canvas.Enabled)
+        // Lists read through an interface are walked by index: their enumerators would allocate every frame.
+        var enabled = Canvas.Enabled;
+        for (int i = 0; i < enabled.Count; i++)
         {
-            if (canvas.IsAlive && canvas.isRootCanvas)
-                InsertInDrawOrder(canvas);
+            if (enabled[i].IsAlive && enabled[i].isRootCanvas)
+                InsertInDrawOrder(enabled[i]);
         }
         foreach (var canvas in canvases)
             canvas.FitToScreen(screenWidth, screenHeight);
@@ -60,8 +62,10 @@ public sealed class UIRenderer
             var screenRect = ScreenRect(rectTransform, screenHeight);
             bool hidesGraphic = false;
             bool clipsBelow = false;
-            foreach (var component in gameObject.Components)
+            var components = gameObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (component is RectMask2D { IsAlive: true, enabled: true })
                 {
                     // A rect mask clips the graphics on its own object too, so overflowing text stays inside.
@@ -85,9 +89,10 @@ public sealed class UIRenderer
     private void AddGraphics(RectTransform rectTransform, Rect screenRect, bool clipped, Rect clip)
     {
         graphics.Clear();
-        foreach (var component in rectTransform.gameObject.Components)
+        var components = rectTransform.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is Graphic { IsAlive: true, enabled: true } graphic)
+            if (components[i] is Graphic { IsAlive: true, enabled: true } graphic)
                 graphics.Add(graphic);
         }
         if (graphics.Count == 0)

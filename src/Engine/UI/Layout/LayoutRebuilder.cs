@@ -23,22 +23,24 @@ public static class LayoutRebuilder
     public static void MarkDirty() => dirty = true;
 
     /// <summary>Rebuilds the given canvases when a setting changed or a group's children or size did.</summary>
+    /// <remarks>Walks its lists by index: an enumerator through the interface would allocate every frame.</remarks>
     internal static void RebuildChanged(IReadOnlyList<Canvas> rootCanvases)
     {
-        foreach (var group in LayoutGroup.Enabled)
+        var groups = LayoutGroup.Enabled;
+        for (int i = 0; i < groups.Count && !dirty; i++)
         {
-            if (group.IsAlive && group.LaidOutInputs != group.Inputs())
+            if (groups[i].IsAlive && groups[i].LaidOutInputs != groups[i].Inputs())
                 dirty = true;
         }
         if (!dirty)
             return;
         dirty = false;
-        foreach (var canvas in rootCanvases)
-            Rebuild((RectTransform)canvas.transform);
-        foreach (var group in LayoutGroup.Enabled)
+        for (int i = 0; i < rootCanvases.Count; i++)
+            Rebuild((RectTransform)rootCanvases[i].transform);
+        for (int i = 0; i < groups.Count; i++)
         {
-            if (group.IsAlive)
-                group.LaidOutInputs = group.Inputs();
+            if (groups[i].IsAlive)
+                groups[i].LaidOutInputs = groups[i].Inputs();
         }
     }
 
