@@ -182,19 +182,17 @@ public sealed class RaylibBackend : IRenderBackend
         var vertices = UI.Vertices;
         float width = 1f, height = 1f;
         bool flipped = false;
+        uint textureId = Rlgl.GetTextureIdDefault();
         if (triangles.Texture is { } picture)
         {
             var texture = textures.Get(picture);
-            (width, height) = (texture.Width, texture.Height);
+            (width, height, textureId) = (texture.Width, texture.Height, texture.Id);
             // Uploaded images run top-down, render targets bottom-up, as in DrawQuad.
             flipped = picture is not Engine.RenderTexture;
-            Rlgl.SetTexture(texture.Id);
         }
-        else
-        {
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        }
+        // Beginning another primitive resets the batch's texture, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         int end = triangles.VertexStart + triangles.VertexCount;
         for (int i = triangles.VertexStart; i + 2 < end; i += 3)
         {
@@ -209,6 +207,10 @@ public sealed class RaylibBackend : IRenderBackend
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        // Back to quads: the textured quads drawn next set their texture before they begin, and a change of
+        // primitive would reset it.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
     }
 
     private static void Corner(in UIVertex vertex, float width, float height, bool flipped)
