@@ -71,7 +71,7 @@ public sealed class Image : MaskableGraphic, ILayoutElement
         set
         {
             m_Texture = value;
-            LayoutRebuilder.MarkDirty();
+            SetLayoutDirty();
         }
     }
 
@@ -82,7 +82,7 @@ public sealed class Image : MaskableGraphic, ILayoutElement
         set
         {
             m_Sprite = value;
-            LayoutRebuilder.MarkDirty();
+            SetLayoutDirty();
         }
     }
 
@@ -92,7 +92,7 @@ public sealed class Image : MaskableGraphic, ILayoutElement
         set
         {
             m_Type = value;
-            LayoutRebuilder.MarkDirty();
+            SetLayoutDirty();
         }
     }
 
@@ -110,7 +110,7 @@ public sealed class Image : MaskableGraphic, ILayoutElement
         {
             // A multiplier at or below zero would make borders and tiles infinite.
             m_PixelsPerUnitMultiplier = value > 0.01f ? value : 0.01f;
-            LayoutRebuilder.MarkDirty();
+            SetLayoutDirty();
         }
     }
 
@@ -119,11 +119,11 @@ public sealed class Image : MaskableGraphic, ILayoutElement
     /// <summary>Where the fill starts: a value of the origin enumeration that belongs to <see cref="fillMethod"/>.</summary>
     public int fillOrigin { get; set; }
 
-    /// <summary>How much of the image a filled image shows, clamped to 0..1.</summary>
+    /// <summary>How much of the image a filled image shows, clamped to 0..1; not a number shows nothing.</summary>
     public float fillAmount
     {
         get => m_FillAmount;
-        set => m_FillAmount = Math.Clamp(value, 0f, 1f);
+        set => m_FillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Radial fills run clockwise when true.</summary>

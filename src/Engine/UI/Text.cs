@@ -116,7 +116,7 @@ public sealed class Text : MaskableGraphic, ILayoutElement
 
     internal override void AddDrawCommands(UIDrawList drawList, Rect screenRect, float pixelsPerUnit)
     {
-        if (m_Text.Length == 0 || !(pixelsPerUnit > 0f))
+        if (m_Text.Length == 0 || !(pixelsPerUnit > 0f) || (m_FontSize <= 0 && !m_ResizeTextForBestFit))
             return;
         Arrange(new Vector2(screenRect.width / pixelsPerUnit, screenRect.height / pixelsPerUnit));
         float pixelSize = arranged.FittedSize * pixelsPerUnit;
@@ -237,7 +237,7 @@ public sealed class Text : MaskableGraphic, ILayoutElement
             return;
         field = value;
         settingsVersion++;
-        LayoutRebuilder.MarkDirty();
+        SetLayoutDirty();
     }
 
     /// <summary>What the last layout was made from; <see cref="FittedSize"/> is its result, 0 before the first one.</summary>

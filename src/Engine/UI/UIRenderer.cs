@@ -101,10 +101,11 @@ public sealed class UIRenderer
         foreach (var graphic in graphics)
         {
             bool masked = clipped && graphic is MaskableGraphic { maskable: true };
-            if (masked)
+            if (graphic is MaskableGraphic maskableGraphic)
             {
-                bool outside = !Overlaps(screenRect, clip);
-                ((MaskableGraphic)graphic).SetCulled(outside);
+                // Outside no mask, or no longer maskable, a graphic shows again.
+                bool outside = masked && !Overlaps(screenRect, clip);
+                maskableGraphic.SetCulled(outside);
                 if (outside)
                     continue;
             }

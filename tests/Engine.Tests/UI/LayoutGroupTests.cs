@@ -183,6 +183,51 @@ public sealed class LayoutGroupTests
     }
 
     [Fact]
+    public void Only_changes_that_a_layout_reads_rebuild_it()
+    {
+        var group = Group<VerticalLayoutGroup>(100f, 400f);
+        var item = Item(group, 10f, 30f);
+        var inGroup = UIFixture.Child(group, "inGroup", typeof(Text)).GetComponent<Text>()!;
+        var elsewhere = UIFixture.Child(canvas, "elsewhere", typeof(Text)).GetComponent<Text>()!;
+        ui.Frame();
+        item.anchoredPosition = new Vector2(500f, 500f);   // by hand: no layout input changed
+
+        elsewhere.text = "a countdown that changes every frame";
+        ui.Frame();
+        Assert.Equal(new Vector2(500f, 500f), item.anchoredPosition);
+
+        inGroup.text = "text the group sizes";
+        ui.Frame();
+        Assert.Equal(Vector2.zero, Placed(item).position);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-5f, -5f)]
+    public void Grids_of_cells_without_size_lay_out_without_throwing(float cell, float spacing)
+    {
+        var grid = Group<GridLayoutGroup>(300f, 300f);
+        (grid.cellSize, grid.spacing) = (new Vector2(cell, cell), new Vector2(spacing, spacing));
+        for (int i = 0; i < 3; i++)
+            Item(grid, 10f, 10f);
+
+        ui.Frame();
+
+        Assert.All(Placed(grid), r => Assert.Equal(new Vector2(cell, cell), r.size));
+    }
+
+    [Fact]
+    public void A_group_smaller_than_its_childrens_min_sizes_gives_them_their_min()
+    {
+        var group = Group<HorizontalLayoutGroup>(10f, 10f);
+        Item(group, 50f, 50f, minWidth: 40f).GetComponent<LayoutElement>()!.minHeight = 30f;
+
+        ui.Frame();
+
+        Assert.Equal(new Vector2(40f, 30f), Placed(group)[0].size);
+    }
+
+    [Fact]
     public void Ignored_and_disabled_elements_and_priorities()
     {
         var group = Group<HorizontalLayoutGroup>(400f, 100f);

@@ -93,5 +93,11 @@ public sealed class MaskTests
 
         Assert.Equal([true, false], states);
         Assert.False(item.Culled);
+
+        item.rectTransform.anchoredPosition = new Vector2(0f, 300f);
+        ui.Frame();
+        viewport.GetComponent<RectMask2D>()!.enabled = false;
+        ui.Frame();
+        Assert.Equal([true, false, true, false], states);   // with no mask above it, it shows again
     }
 }

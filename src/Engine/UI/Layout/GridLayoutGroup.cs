@@ -130,11 +130,11 @@ public sealed class GridLayoutGroup : LayoutGroup
         {
             case Constraint.FixedColumnCount:
                 cellCountX = m_ConstraintCount;
-                cellCountY = count > cellCountX ? (count + cellCountX - 1) / cellCountX : 1;
+                cellCountY = count > cellCountX ? CeilingDivide(count, cellCountX) : 1;
                 break;
             case Constraint.FixedRowCount:
                 cellCountY = m_ConstraintCount;
-                cellCountX = count > cellCountY ? (count + cellCountY - 1) / cellCountY : 1;
+                cellCountX = count > cellCountY ? CeilingDivide(count, cellCountY) : 1;
                 break;
             default:
                 cellCountX = CellsThatFit(0);
@@ -148,13 +148,13 @@ public sealed class GridLayoutGroup : LayoutGroup
         {
             cellsPerMainAxis = cellCountX;
             actualCellCountX = Math.Clamp(cellCountX, 1, count);
-            actualCellCountY = Math.Clamp(cellCountY, 1, (count + cellsPerMainAxis - 1) / cellsPerMainAxis);
+            actualCellCountY = Math.Clamp(cellCountY, 1, CeilingDivide(count, cellsPerMainAxis));
         }
         else
         {
             cellsPerMainAxis = cellCountY;
             actualCellCountY = Math.Clamp(cellCountY, 1, count);
-            actualCellCountX = Math.Clamp(cellCountX, 1, (count + cellsPerMainAxis - 1) / cellsPerMainAxis);
+            actualCellCountX = Math.Clamp(cellCountX, 1, CeilingDivide(count, cellsPerMainAxis));
         }
         float requiredX = actualCellCountX * m_CellSize.x + (actualCellCountX - 1) * m_Spacing.x;
         float requiredY = actualCellCountY * m_CellSize.y + (actualCellCountY - 1) * m_Spacing.y;
@@ -182,6 +182,9 @@ public sealed class GridLayoutGroup : LayoutGroup
         float room = rectTransform.rect.size[axis] - (axis == 0 ? padding.horizontal : padding.vertical);
         return Math.Max(1, (int)MathF.Floor((room + m_Spacing[axis] + 0.001f) / step));
     }
+
+    /// <summary>Rounds up without adding first: a divisor of int.MaxValue (cells of no size) must not overflow.</summary>
+    private static int CeilingDivide(int count, int divisor) => (count - 1) / divisor + 1;
 
     private void Change<T>(ref T field, T value)
     {

@@ -124,7 +124,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 var child = rectChildren[i];
                 var (min, preferred, flexible) = ChildSizes(child, axis, controlSize, forceExpand);
                 float scaleFactor = useScale ? child.localScale[axis] : 1f;
-                float requiredSpace = Math.Clamp(innerSize, min, flexible > 0f ? size : preferred);
+                // Mathf's clamp, not Math's: a group smaller than a child's min size must not throw.
+                float requiredSpace = Mathf.Clamp(innerSize, min, flexible > 0f ? size : preferred);
                 float startOffset = GetStartOffset(axis, requiredSpace * scaleFactor);
                 if (controlSize)
                 {
@@ -151,7 +152,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         float minMaxLerp = 0f;
         if (GetTotalMinSize(axis) != GetTotalPreferredSize(axis))
-            minMaxLerp = Math.Clamp((size - GetTotalMinSize(axis)) / (GetTotalPreferredSize(axis) - GetTotalMinSize(axis)), 0f, 1f);
+            minMaxLerp = Mathf.Clamp01((size - GetTotalMinSize(axis)) / (GetTotalPreferredSize(axis) - GetTotalMinSize(axis)));
         for (int n = 0; n < count; n++)
         {
             var child = rectChildren[m_ReverseArrangement ? count - 1 - n : n];

@@ -69,13 +69,19 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     {
     }
 
-    internal override void HandleEnable() => LayoutRebuilder.MarkDirty();
+    internal override void HandleEnable() => SetDirty();
 
-    internal override void HandleDisable() => LayoutRebuilder.MarkDirty();
+    internal override void HandleDisable() => SetDirty();
 
-    private static void Change<T>(ref T field, T value)
+    private void Change<T>(ref T field, T value)
     {
         field = value;
-        LayoutRebuilder.MarkDirty();
+        SetDirty();
+    }
+
+    private void SetDirty()
+    {
+        if (transform is RectTransform rect)
+            LayoutRebuilder.MarkLayoutForRebuild(rect);
     }
 }

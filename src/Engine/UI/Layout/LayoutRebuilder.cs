@@ -16,8 +16,16 @@ public static class LayoutRebuilder
         Rebuild(layoutRoot);
     }
 
-    /// <summary>Asks for a new layout before the next frame draws.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rect) => MarkDirty();
+    /// <summary>
+    /// Asks for a new layout before the next frame draws when a layout reads the sizes <paramref name="rect"/> asks
+    /// for: a size fitter or group on its own object, or a group on its parent.
+    /// </summary>
+    public static void MarkLayoutForRebuild(RectTransform rect)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        if (HasController(rect) || rect.parent is { } parent && HasController(parent))
+            dirty = true;
+    }
 
     /// <summary>Notes that some layout input changed; the next frame rebuilds before it draws.</summary>
     public static void MarkDirty() => dirty = true;
@@ -42,6 +50,17 @@ public static class LayoutRebuilder
             if (groups[i].IsAlive)
                 groups[i].LaidOutInputs = groups[i].Inputs();
         }
+    }
+
+    private static bool HasController(Transform node)
+    {
+        var components = node.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ILayoutController && LayoutUtility.IsOn(components[i]))
+                return true;
+        }
+        return false;
     }
 
     private static void Rebuild(RectTransform root)
