@@ -41,7 +41,9 @@ public sealed class UIVisualsScreenshotTests : IDisposable
     {
         Picture("simple", Image.Type.Simple, new Vector2(-450f, 200f), new Vector2(200f, 120f));
         Picture("sliced", Image.Type.Sliced, new Vector2(-200f, 200f), new Vector2(200f, 120f));
-        Picture("tiled", Image.Type.Tiled, new Vector2(50f, 200f), new Vector2(200f, 120f));
+        // Without a border the whole picture repeats, which shows the tiles.
+        Picture("tiled", Image.Type.Tiled, new Vector2(50f, 200f), new Vector2(200f, 120f)).sprite =
+            Sprite.Create(frame.texture, frame.rect, frame.pivot);
         var radial = Picture("radial", Image.Type.Filled, new Vector2(450f, 200f), new Vector2(120f, 120f));
         (radial.fillOrigin, radial.fillAmount) = ((int)Image.Origin360.Top, 0.375f);
         var bar = Picture("bar", Image.Type.Filled, new Vector2(450f, 60f), new Vector2(200f, 30f));

@@ -186,7 +186,7 @@ public sealed class Image : MaskableGraphic, ILayoutElement
                 ImageSlicing.AddSliced(drawList, this, screenRect, pixelsPerUnit, picture, source, ShownSprite!.border);
                 break;
             case Type.Tiled:
-                ImageSlicing.AddTiled(drawList, this, screenRect, pixelsPerUnit, picture, source);
+                ImageSlicing.AddTiled(drawList, this, screenRect, pixelsPerUnit, picture, source, ShownSprite?.border ?? Vector4.zero);
                 break;
             case Type.Filled:
                 ImageFill.Add(drawList, this, AspectRect(screenRect, source), picture, source);

@@ -137,6 +137,29 @@ public sealed class ImageTypeTests
     }
 
     [Fact]
+    public void Tiled_with_a_border_keeps_corners_and_repeats_edges_and_middle()
+    {
+        var image = Shown(Image.Type.Tiled);
+        var sprite = Sprite.Create(sheet, new Rect(0f, 0f, 32f, 32f), new Vector2(0.5f, 0.5f));
+        sprite.border = new Vector4(8f, 8f, 8f, 8f);
+        image.sprite = sprite;
+
+        var quads = ui.Frame();
+
+        // A 184 x 84 middle takes 12 x 6 tiles of 16, each edge its row or column of them, and four corners.
+        Assert.Equal(4 + 2 * 12 + 2 * 6 + 12 * 6, quads.Count);
+        Assert.Equal(new Rect(540f, 402f, 8f, 8f), quads[0].Rect);
+        Assert.Equal(new Rect(0f, 0f, 8f, 8f), quads[0].Source);
+        var corner = Assert.Single(quads, q => q.Rect.x == 732f && q.Rect.y == 310f);
+        Assert.Equal(new Rect(24f, 24f, 8f, 8f), corner.Source);
+        var middle = quads.Where(q => q.Source.x == 8f && q.Source.y == 8f).ToArray();
+        Assert.Equal(12 * 6, middle.Length);
+        Assert.Equal(new Rect(724f, 318f, 8f, 4f), middle[^1].Rect);   // the last tile cut on both axes
+        Assert.Equal(new Rect(8f, 8f, 8f, 4f), middle[^1].Source);
+        Assert.Equal(200f * 100f, quads.Sum(q => q.Rect.width * q.Rect.height), 1f);
+    }
+
+    [Fact]
     public void Tiles_grow_rather_than_flood_the_draw_list()
     {
         var image = Shown(Image.Type.Tiled);
