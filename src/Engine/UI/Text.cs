@@ -88,7 +88,7 @@ public sealed class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>The size the last drawing used: <see cref="fontSize"/>, or the best fit's choice.</summary>
-    public int cachedFontSize => arranged.FittedSize == 0 ? m_FontSize : arranged.FittedSize;
+    public int fontSizeUsedForBestFit => arranged.FittedSize == 0 ? m_FontSize : arranged.FittedSize;
 
     public float minWidth => 0f;
 

@@ -85,7 +85,7 @@ public sealed class TextLayoutTests
 
         var lines = ui.Frame();
 
-        Assert.Equal(size, label.cachedFontSize);
+        Assert.Equal(size, label.fontSizeUsedForBestFit);
         Assert.All(lines, l => Assert.Equal(size, l.FontSize));
     }
 
