@@ -141,8 +141,9 @@ public sealed class RaylibBackend : IRenderBackend
     {
         bool scissored = false;
         var scissor = Engine.Rect.zero;
-        foreach (var command in commands)
+        for (int i = 0; i < commands.Count; i++)
         {
+            var command = commands[i];
             if (command.IsClipped != scissored || (scissored && command.Clip != scissor))
             {
                 if (scissored)

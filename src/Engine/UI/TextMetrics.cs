@@ -4,8 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Glyph widths and line height for laying out UI text, in ems. The window backend sets <see cref="Current"/> from
-/// its font; without one, <see cref="Fallback"/> gives every full-width (CJK) character one em and others half an
-/// em, so headless layout and a window using the same metrics break lines alike.
+/// its font; without one, <see cref="Fallback"/> gives every full-width (CJK) character one em, control characters
+/// none and others half an em, so headless layout and a window using the same metrics break lines alike.
 /// </summary>
 public abstract class TextMetrics
 {
@@ -51,7 +51,7 @@ public abstract class TextMetrics
 
     private sealed class FixedWidths : TextMetrics
     {
-        public override float Advance(int codepoint) => IsFullWidth(codepoint) ? 1f : 0.5f;
+        public override float Advance(int codepoint) => codepoint < 32 ? 0f : IsFullWidth(codepoint) ? 1f : 0.5f;
 
         public override float LineHeight => 1f;
     }
