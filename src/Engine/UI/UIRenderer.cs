@@ -59,44 +59,44 @@ public sealed class UIRenderer
             return;
         if (node is RectTransform rectTransform)
         {
-            var screenRect = ScreenRect(rectTransform, screenHeight);
-            bool hidesGraphic = false;
-            bool clipsBelow = false;
+            graphics.Clear();
+            bool rectMasked = false, masked = false, hidesGraphics = false;
             var components = gameObject.Components;
             for (int i = 0; i < components.Count; i++)
             {
-                var component = components[i];
-                if (component is RectMask2D { IsAlive: true, enabled: true })
+                switch (components[i])
                 {
-                    // A rect mask clips the graphics on its own object too, so overflowing text stays inside.
-                    (clipped, clip) = (true, clipped ? Intersect(clip, screenRect) : screenRect);
-                }
-                else if (component is Mask { IsAlive: true, enabled: true } mask && mask.graphic is { IsAlive: true })
-                {
-                    clipsBelow = true;
-                    hidesGraphic |= !mask.showMaskGraphic;
+                    case Graphic { IsAlive: true, enabled: true } graphic:
+                        graphics.Add(graphic);
+                        break;
+                    case RectMask2D { IsAlive: true, enabled: true }:
+                        rectMasked = true;
+                        break;
+                    case Mask { IsAlive: true, enabled: true } mask when mask.graphic is { IsAlive: true }:
+                        masked = true;
+                        hidesGraphics |= !mask.showMaskGraphic;
+                        break;
                 }
             }
-            if (!hidesGraphic)
-                AddGraphics(rectTransform, screenRect, clipped, clip);
-            if (clipsBelow)
-                (clipped, clip) = (true, clipped ? Intersect(clip, screenRect) : screenRect);
+            if (graphics.Count > 0 || rectMasked || masked)
+            {
+                var screenRect = ScreenRect(rectTransform, screenHeight);
+                // A rect mask clips the graphics on its own object too, so overflowing text stays inside.
+                if (rectMasked)
+                    (clipped, clip) = (true, clipped ? Intersect(clip, screenRect) : screenRect);
+                if (!hidesGraphics)
+                    AddGraphics(rectTransform, screenRect, clipped, clip);
+                if (masked)
+                    (clipped, clip) = (true, clipped ? Intersect(clip, screenRect) : screenRect);
+            }
         }
         for (int i = 0; i < node.childCount; i++)
             AddNode(node.GetChild(i), screenHeight, clipped, clip);
     }
 
+    /// <summary>Draws the graphics gathered for the node, clipped to the masks above it; those wholly outside are skipped.</summary>
     private void AddGraphics(RectTransform rectTransform, Rect screenRect, bool clipped, Rect clip)
     {
-        graphics.Clear();
-        var components = rectTransform.gameObject.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Graphic { IsAlive: true, enabled: true } graphic)
-                graphics.Add(graphic);
-        }
-        if (graphics.Count == 0)
-            return;
         float pixelsPerUnit = MathF.Abs(rectTransform.lossyScale.y);
         foreach (var graphic in graphics)
         {
