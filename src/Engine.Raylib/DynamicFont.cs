@@ -17,6 +17,7 @@ internal sealed class DynamicFont : IDisposable
     private readonly byte[]? fontData;
     private readonly float heightPerEm;
     private readonly SortedSet<int> codepoints = [];
+    private readonly Dictionary<int, float> advances = [];
     private Font font;
     private bool hasOwnAtlas;
     private bool stale = true;
@@ -107,6 +108,42 @@ internal sealed class DynamicFont : IDisposable
             Glyphs = glyphs,
         };
         hasOwnAtlas = true;
+    }
+
+    /// <summary>The distance between two lines' baselines, in ems: the size Raylib draws at.</summary>
+    public float LineHeightPerEm => heightPerEm;
+
+    /// <summary>How far a glyph moves the pen, in ems, read once per code point even before the atlas holds it.</summary>
+    public unsafe float AdvancePerEm(int codepoint)
+    {
+        if (advances.TryGetValue(codepoint, out float known))
+            return known;
+        float advance;
+        if (IsBuiltIn)
+        {
+            var glyph = Raylib.GetGlyphInfo(font, codepoint);
+            float pixels = glyph.AdvanceX != 0 ? glyph.AdvanceX : Raylib.GetGlyphAtlasRec(font, codepoint).Width;
+            // The built-in font also puts a tenth of the size between glyphs.
+            advance = pixels / font.BaseSize + 0.1f;
+        }
+        else
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* data = fontData)
+                glyphs = Raylib.LoadFontData(data, fontData!.Length, BaseSize, &codepoint, 1, FontType.Default);
+            if (glyphs is null)
+            {
+                advance = 0.5f;
+            }
+            else
+            {
+                float pixels = glyphs[0].AdvanceX != 0 ? glyphs[0].AdvanceX : glyphs[0].Image.Width + glyphs[0].OffsetX;
+                advance = pixels * heightPerEm / BaseSize;
+                Raylib.UnloadFontData(glyphs, 1);
+            }
+        }
+        advances[codepoint] = advance;
+        return advance;
     }
 
     /// <summary>Draws a label: its lines one under the other, the block placed in its rect by the alignment.</summary>

@@ -40,6 +40,7 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate();
         font = DynamicFont.Load();
+        TextMetrics.Current = new FontTextMetrics(font);
         sceneDrawer = new SceneDrawer(new TextMeshDrawer(font));
     }
 
@@ -115,13 +116,7 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColor.ToRaylib());
         sceneDrawer.Draw(Scene, textures, meshes, Width, Height);
-        foreach (var command in commands)
-        {
-            if (command.Kind == UIDrawKind.Label)
-                font.Draw(command);
-            else
-                DrawQuad(command);
-        }
+        DrawUI(commands);
         if (screenshotPath is { } path)
         {
             screenshotPath = null;
@@ -145,8 +140,95 @@ public sealed class RaylibBackend : IRenderBackend
         sceneDrawer.Dispose();
         meshes.Dispose();
         textures.Dispose();
+        TextMetrics.Current = null;
         font.Dispose();
         Raylib.CloseWindow();
+    }
+
+    private void DrawUI(IReadOnlyList<UIDrawCommand> commands)
+    {
+        bool scissored = false;
+        var scissor = Engine.Rect.zero;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var command = commands[i];
+            if (command.IsClipped != scissored || (scissored && command.Clip != scissor))
+            {
+                if (scissored)
+                    Raylib.EndScissorMode();
+                scissored = command.IsClipped;
+                scissor = command.Clip;
+                if (scissored)
+                    BeginScissor(scissor);
+            }
+            switch (command.Kind)
+            {
+                case UIDrawKind.Label:
+                    font.Draw(command);
+                    break;
+                case UIDrawKind.Triangles:
+                    DrawTriangles(command);
+                    break;
+                default:
+                    DrawQuad(command);
+                    break;
+            }
+        }
+        if (scissored)
+            Raylib.EndScissorMode();
+    }
+
+    /// <summary>Whole pixels that cover the clip rect's inside; an empty clip still scissors everything away.</summary>
+    private static void BeginScissor(Engine.Rect clip)
+    {
+        int x = (int)MathF.Floor(clip.xMin), y = (int)MathF.Floor(clip.yMin);
+        int width = Math.Max(0, (int)MathF.Ceiling(clip.xMax) - x), height = Math.Max(0, (int)MathF.Ceiling(clip.yMax) - y);
+        Raylib.BeginScissorMode(x, y, width, height);
+    }
+
+    private void DrawTriangles(in UIDrawCommand triangles)
+    {
+        var vertices = UI.Vertices;
+        float width = 1f, height = 1f;
+        bool flipped = false;
+        uint textureId = Rlgl.GetTextureIdDefault();
+        if (triangles.Texture is { } picture)
+        {
+            var texture = textures.Get(picture);
+            (width, height, textureId) = (texture.Width, texture.Height, texture.Id);
+            // Uploaded images run top-down, render targets bottom-up, as in DrawQuad.
+            flipped = picture is not Engine.RenderTexture;
+        }
+        // Beginning another primitive resets the batch's texture, so the texture is set after it.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
+        int end = triangles.VertexStart + triangles.VertexCount;
+        for (int i = triangles.VertexStart; i + 2 < end; i += 3)
+        {
+            var (a, b, c) = (vertices[i], vertices[i + 1], vertices[i + 2]);
+            // Raylib culls triangles that do not turn counter-clockwise on screen.
+            float turn = (b.position.x - a.position.x) * (c.position.y - a.position.y) - (b.position.y - a.position.y) * (c.position.x - a.position.x);
+            if (turn > 0f)
+                (b, c) = (c, b);
+            Corner(a, width, height, flipped);
+            Corner(b, width, height, flipped);
+            Corner(c, width, height, flipped);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        // Back to quads: the textured quads drawn next set their texture before they begin, and a change of
+        // primitive would reset it.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
+    }
+
+    private static void Corner(in UIVertex vertex, float width, float height, bool flipped)
+    {
+        var tint = vertex.color.ToRaylib();
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        float v = vertex.uv.y / height;
+        Rlgl.TexCoord2f(vertex.uv.x / width, flipped ? 1f - v : v);
+        Rlgl.Vertex2f(vertex.position.x, vertex.position.y);
     }
 
     private void DrawQuad(in UIDrawCommand quad)

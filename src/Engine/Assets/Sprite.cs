@@ -11,6 +11,9 @@ public sealed class Sprite : EngineObject
 
     public Texture2D texture;
 
+    /// <summary>The widths that a sliced image keeps unstretched, in texture pixels: left, bottom, right, top.</summary>
+    public Vector4 border;
+
     private Sprite(Texture2D texture, Rect rect, Vector2 pivot)
     {
         this.texture = texture;

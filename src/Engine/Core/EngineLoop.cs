@@ -32,6 +32,7 @@ public sealed class EngineLoop
         LayerMask.Reset();
         SceneManager.Reset();
         Canvas.ClearRegistry();
+        LayoutGroup.ClearRegistry();
         Application.ResetQuit();
         Input.Reset();
         Debug.BindMainThread();

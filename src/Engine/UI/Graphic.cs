@@ -10,6 +10,13 @@ public abstract class Graphic : Behaviour
 
     internal override void HandleAwake() => _ = rectTransform;
 
+    internal override void HandleEnable() => SetLayoutDirty();
+
+    internal override void HandleDisable() => SetLayoutDirty();
+
+    /// <summary>Asks layouts that read this graphic's sizes to run again before the next frame draws.</summary>
+    public void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+
     /// <summary>Adds what this graphic draws; <paramref name="screenRect"/> is in pixels from the top-left corner.</summary>
-    internal abstract void AddDrawCommands(List<UIDrawCommand> commands, Rect screenRect, float pixelsPerUnit);
+    internal abstract void AddDrawCommands(UIDrawList drawList, Rect screenRect, float pixelsPerUnit);
 }

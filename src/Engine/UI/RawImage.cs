@@ -1,14 +1,14 @@
 namespace Engine;
 
 /// <summary>Shows a texture as it is, a render texture included, from the part of it that <see cref="uvRect"/> names.</summary>
-public sealed class RawImage : Graphic
+public sealed class RawImage : MaskableGraphic
 {
     public Texture? texture { get; set; }
 
     /// <summary>The part of the texture shown, in 0..1 from its bottom-left corner.</summary>
     public Rect uvRect { get; set; } = new(0f, 0f, 1f, 1f);
 
-    internal override void AddDrawCommands(List<UIDrawCommand> commands, Rect screenRect, float pixelsPerUnit)
+    internal override void AddDrawCommands(UIDrawList commands, Rect screenRect, float pixelsPerUnit)
     {
         if (texture is not { IsAlive: true } shown)
         {

@@ -8,4 +8,7 @@ public enum UIDrawKind
 
     /// <summary>Text laid out inside the rectangle.</summary>
     Label,
+
+    /// <summary>A run of triangles from the draw list's vertices, textured when the command has a texture.</summary>
+    Triangles,
 }

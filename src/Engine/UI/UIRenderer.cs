@@ -1,34 +1,40 @@
 namespace Engine;
 
 /// <summary>
-/// Builds the frame's UI draw list without any window: fits root canvases to the screen, then
-/// walks them by sorting order, each one depth-first in sibling order so later siblings draw above.
-/// Inactive objects, disabled canvases and disabled graphics are skipped with what lies below them.
+/// Builds the frame's UI draw list without any window: fits root canvases to the screen, brings changed layouts up
+/// to date, then walks the canvases by sorting order, each one depth-first in sibling order so later siblings draw
+/// above. Inactive objects, disabled canvases and disabled graphics are skipped with what lies below them. Masks
+/// clip what lies below them to their rect, nested ones to the overlap of all of them.
 /// </summary>
 public sealed class UIRenderer
 {
-    private readonly List<UIDrawCommand> commands = [];
+    private readonly UIDrawList drawList = new();
     private readonly List<Canvas> canvases = [];
     private readonly List<Graphic> graphics = [];
     private readonly Vector3[] corners = new Vector3[4];
 
     /// <summary>The draw list of the last <see cref="Build"/>, back to front.</summary>
-    public IReadOnlyList<UIDrawCommand> Commands => commands;
+    public IReadOnlyList<UIDrawCommand> Commands => drawList.Commands;
+
+    /// <summary>The corners of the last <see cref="Build"/>'s triangle commands.</summary>
+    public IReadOnlyList<UIVertex> Vertices => drawList.Vertices;
 
     public void Build(int screenWidth, int screenHeight)
     {
-        commands.Clear();
+        drawList.Clear();
         canvases.Clear();
-        foreach (var canvas in Canvas.Enabled)
+        // Lists read through an interface are walked by index: their enumerators would allocate every frame.
+        var enabled = Canvas.Enabled;
+        for (int i = 0; i < enabled.Count; i++)
         {
-            if (canvas.IsAlive && canvas.isRootCanvas)
-                InsertInDrawOrder(canvas);
+            if (enabled[i].IsAlive && enabled[i].isRootCanvas)
+                InsertInDrawOrder(enabled[i]);
         }
         foreach (var canvas in canvases)
-        {
             canvas.FitToScreen(screenWidth, screenHeight);
-            AddNode(canvas.transform, screenHeight);
-        }
+        LayoutRebuilder.RebuildChanged(canvases);
+        foreach (var canvas in canvases)
+            AddNode(canvas.transform, screenHeight, clipped: false, Rect.zero);
     }
 
     /// <summary>Sorting order first, then creation order; an insertion keeps the frame free of allocations.</summary>
@@ -44,7 +50,7 @@ public sealed class UIRenderer
         ? a.sortingOrder > b.sortingOrder
         : a.GetInstanceID() > b.GetInstanceID();
 
-    private void AddNode(Transform node, int screenHeight)
+    private void AddNode(Transform node, int screenHeight, bool clipped, Rect clip)
     {
         var gameObject = node.gameObject;
         if (!gameObject.IsAlive || !gameObject.activeInHierarchy)
@@ -54,29 +60,82 @@ public sealed class UIRenderer
         if (node is RectTransform rectTransform)
         {
             graphics.Clear();
-            foreach (var component in gameObject.Components)
+            bool rectMasked = false, masked = false, hidesGraphics = false;
+            var components = gameObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (component is Graphic { IsAlive: true, enabled: true } graphic)
-                    graphics.Add(graphic);
+                switch (components[i])
+                {
+                    case Graphic { IsAlive: true, enabled: true } graphic:
+                        graphics.Add(graphic);
+                        break;
+                    case RectMask2D { IsAlive: true, enabled: true }:
+                        rectMasked = true;
+                        break;
+                    case Mask { IsAlive: true, enabled: true } mask when mask.graphic is { IsAlive: true }:
+                        masked = true;
+                        hidesGraphics |= !mask.showMaskGraphic;
+                        break;
+                }
             }
-            if (graphics.Count > 0)
-                AddGraphics(rectTransform, screenHeight);
+            if (graphics.Count > 0 || rectMasked || masked)
+            {
+                var screenRect = ScreenRect(rectTransform, screenHeight);
+                // A rect mask clips the graphics on its own object too, so overflowing text stays inside.
+                if (rectMasked)
+                    (clipped, clip) = (true, clipped ? Intersect(clip, screenRect) : screenRect);
+                if (!hidesGraphics)
+                    AddGraphics(rectTransform, screenRect, clipped, clip);
+                if (masked)
+                    (clipped, clip) = (true, clipped ? Intersect(clip, screenRect) : screenRect);
+            }
         }
         for (int i = 0; i < node.childCount; i++)
-            AddNode(node.GetChild(i), screenHeight);
+            AddNode(node.GetChild(i), screenHeight, clipped, clip);
     }
 
-    private void AddGraphics(RectTransform rectTransform, int screenHeight)
+    /// <summary>Draws the graphics gathered for the node, clipped to the masks above it; those wholly outside are skipped.</summary>
+    private void AddGraphics(RectTransform rectTransform, Rect screenRect, bool clipped, Rect clip)
+    {
+        float pixelsPerUnit = MathF.Abs(rectTransform.lossyScale.y);
+        foreach (var graphic in graphics)
+        {
+            bool masked = clipped && graphic is MaskableGraphic { maskable: true };
+            if (graphic is MaskableGraphic maskableGraphic)
+            {
+                // Outside no mask, or no longer maskable, a graphic shows again.
+                bool outside = masked && !Overlaps(screenRect, clip);
+                maskableGraphic.SetCulled(outside);
+                if (outside)
+                    continue;
+            }
+            int first = drawList.Count;
+            graphic.AddDrawCommands(drawList, screenRect, pixelsPerUnit);
+            if (masked)
+                drawList.ClipFrom(first, clip);
+        }
+    }
+
+    /// <summary>The rect's bounds on screen, in pixels with y down from the top edge.</summary>
+    private Rect ScreenRect(RectTransform rectTransform, int screenHeight)
     {
         rectTransform.GetWorldCorners(corners);
         float xMin = MathF.Min(MathF.Min(corners[0].x, corners[1].x), MathF.Min(corners[2].x, corners[3].x));
         float xMax = MathF.Max(MathF.Max(corners[0].x, corners[1].x), MathF.Max(corners[2].x, corners[3].x));
         float yMin = MathF.Min(MathF.Min(corners[0].y, corners[1].y), MathF.Min(corners[2].y, corners[3].y));
         float yMax = MathF.Max(MathF.Max(corners[0].y, corners[1].y), MathF.Max(corners[2].y, corners[3].y));
-        // World space is screen pixels with y up; the backend wants y down from the top edge.
-        var screenRect = new Rect(xMin, screenHeight - yMax, xMax - xMin, yMax - yMin);
-        float pixelsPerUnit = MathF.Abs(rectTransform.lossyScale.y);
-        foreach (var graphic in graphics)
-            graphic.AddDrawCommands(commands, screenRect, pixelsPerUnit);
+        // World space is screen pixels with y up.
+        return new Rect(xMin, screenHeight - yMax, xMax - xMin, yMax - yMin);
     }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float xMin = MathF.Max(a.xMin, b.xMin), yMin = MathF.Max(a.yMin, b.yMin);
+        float xMax = MathF.Max(xMin, MathF.Min(a.xMax, b.xMax)), yMax = MathF.Max(yMin, MathF.Min(a.yMax, b.yMax));
+        return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
+    }
+
+    /// <summary>Touching edges do not overlap: a graphic just beside its mask shows nothing.</summary>
+    private static bool Overlaps(Rect rect, Rect clip) =>
+        rect.xMax > clip.xMin && rect.xMin < clip.xMax && rect.yMax > clip.yMin && rect.yMin < clip.yMax;
 }

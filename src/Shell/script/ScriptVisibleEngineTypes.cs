@@ -87,9 +87,23 @@ using Scripting;
 // User interface
 [assembly: ScriptVisible(typeof(Canvas))]
 [assembly: ScriptVisible(typeof(Graphic))]
+[assembly: ScriptVisible(typeof(MaskableGraphic))]
+[assembly: ScriptVisible(typeof(MaskableGraphic.CullStateChangedEvent))]
 [assembly: ScriptVisible(typeof(Image))]
 [assembly: ScriptVisible(typeof(RawImage))]
 [assembly: ScriptVisible(typeof(Text))]
+[assembly: ScriptVisible(typeof(Mask))]
+[assembly: ScriptVisible(typeof(RectMask2D))]
+[assembly: ScriptVisible(typeof(RectOffset))]
+[assembly: ScriptVisible(typeof(LayoutElement))]
+[assembly: ScriptVisible(typeof(LayoutGroup))]
+[assembly: ScriptVisible(typeof(HorizontalOrVerticalLayoutGroup))]
+[assembly: ScriptVisible(typeof(HorizontalLayoutGroup))]
+[assembly: ScriptVisible(typeof(VerticalLayoutGroup))]
+[assembly: ScriptVisible(typeof(GridLayoutGroup))]
+[assembly: ScriptVisible(typeof(ContentSizeFitter))]
+[assembly: ScriptVisible(typeof(LayoutRebuilder))]
+[assembly: ScriptVisible(typeof(LayoutUtility))]
 
 // Tweening
 // The shortcut classes are extension methods in C#; scripts call them as static methods with the object first,

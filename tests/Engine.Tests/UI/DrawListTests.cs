@@ -48,7 +48,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void Text_carries_its_string_alignment_and_pixel_font_size()
+    public void Text_lines_carry_their_string_alignment_column_and_pixel_font_size()
     {
         ui.Backend.Width = 2560;
         ui.Backend.Height = 1440;
@@ -60,13 +60,13 @@ public sealed class DrawListTests
         tip.rectTransform.sizeDelta = new Vector2(600f, 60f);
         UIFixture.Child(canvas, "empty", typeof(Text));
 
-        var label = Assert.Single(ui.Frame());
+        var labels = ui.Frame();
 
-        Assert.Equal(UIDrawKind.Label, label.Kind);
-        Assert.Equal(tip.text, label.Text);
-        Assert.Equal(40f, label.FontSize);
-        Assert.Equal(TextAnchor.MiddleCenter, label.Alignment);
-        Assert.Equal(new Rect(680f, 660f, 1200f, 120f), label.Rect);
+        Assert.Equal(["首次解压游戏数据（不消耗流量）", "50%"], labels.Select(l => l.Text));
+        Assert.All(labels, l => Assert.Equal((UIDrawKind.Label, 40f, TextAnchor.UpperCenter), (l.Kind, l.FontSize, l.Alignment)));
+        // Two 40-pixel lines centred in a 1200 x 120 rect at (680, 660); 15 full-width glyphs, then three half-width ones.
+        Assert.Equal(new Rect(980f, 680f, 600f, 40f), labels[0].Rect);
+        Assert.Equal(new Rect(1250f, 720f, 60f, 40f), labels[1].Rect);
     }
 
     [Fact]

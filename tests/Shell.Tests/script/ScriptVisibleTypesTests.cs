@@ -29,6 +29,10 @@ public sealed class ScriptVisibleTypesTests : IDisposable
     [InlineData(typeof(Material))]
     [InlineData(typeof(Mesh))]
     [InlineData(typeof(List<int>))]
+    [InlineData(typeof(Image))]
+    [InlineData(typeof(MaskableGraphic.CullStateChangedEvent))]
+    [InlineData(typeof(GridLayoutGroup))]
+    [InlineData(typeof(ContentSizeFitter))]
     public void Listed_types_have_generated_adapters(Type type)
     {
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(CorvidManager).Module.ModuleHandle);
@@ -43,6 +47,41 @@ public sealed class ScriptVisibleTypesTests : IDisposable
     public void Scripts_use_engine_types_through_them(string code, object expected)
     {
         Assert.Equal(expected, env.DoString(code)[0]);
+    }
+
+    [Fact]
+    public void Scripts_build_filled_images_and_grids_that_the_frame_lays_out()
+    {
+        var backend = new NullBackend();
+        var loop = new EngineLoop(backend);
+
+        env.DoString("""
+            local E = host.Engine
+            local canvas = E.GameObject("UICanvas", E.RectTransform, E.Canvas)
+            local grid = E.GameObject("grid", E.RectTransform, E.GridLayoutGroup)
+            grid.transform:SetParent(canvas.transform, false)
+            local layout = grid:GetComponent(E.GridLayoutGroup)
+            layout.cellSize = E.Vector2(40, 20)
+            layout.constraint = E.GridLayoutGroup.Constraint.FixedColumnCount
+            layout.constraintCount = 2
+            layout.padding = E.RectOffset(5, 0, 0, 0)
+            for i = 1, 3 do
+                local cell = E.GameObject("cell", E.RectTransform, E.Image)
+                cell.transform:SetParent(grid.transform, false)
+                local image = cell:GetComponent(E.Image)
+                image.type = E.Image.Type.Filled
+                image.fillMethod = E.Image.FillMethod.Radial360
+                image.fillOrigin = 2
+                image.fillAmount = 0.25
+            end
+            """);
+        loop.Step(1f / 60);
+
+        var drawn = backend.UI.Commands;
+        Assert.Equal(3, drawn.Count);
+        Assert.All(drawn, c => Assert.Equal(UIDrawKind.Triangles, c.Kind));
+        // Quarter fills clockwise from the top cover each cell's top-right quarter; the grid sits at the screen's centre.
+        Assert.Equal([new Rect(615f, 310f, 20f, 10f), new Rect(655f, 310f, 20f, 10f), new Rect(615f, 330f, 20f, 10f)], drawn.Select(c => c.Rect));
     }
 
     [Fact]

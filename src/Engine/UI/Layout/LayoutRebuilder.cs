@@ -1,0 +1,117 @@
+namespace Engine;
+
+/// <summary>
+/// Brings layouts up to date in four passes over a tree: elements work out their horizontal input (children before
+/// parents), controllers set widths (parents before children, size fitters before groups on one object), then the
+/// same for heights. The frame rebuilds every canvas before drawing when an input changed since the last layout.
+/// </summary>
+public static class LayoutRebuilder
+{
+    private static bool dirty = true;
+
+    /// <summary>Lays the tree below <paramref name="layoutRoot"/> out now.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot)
+    {
+        ArgumentNullException.ThrowIfNull(layoutRoot);
+        Rebuild(layoutRoot);
+    }
+
+    /// <summary>
+    /// Asks for a new layout before the next frame draws when a layout reads the sizes <paramref name="rect"/> asks
+    /// for: a size fitter or group on its own object, or a group on its parent.
+    /// </summary>
+    public static void MarkLayoutForRebuild(RectTransform rect)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        if (HasController(rect) || rect.parent is { } parent && HasController(parent))
+            dirty = true;
+    }
+
+    /// <summary>Notes that some layout input changed; the next frame rebuilds before it draws.</summary>
+    public static void MarkDirty() => dirty = true;
+
+    /// <summary>Rebuilds the given canvases when a setting changed or a group's children or size did.</summary>
+    /// <remarks>Walks its lists by index: an enumerator through the interface would allocate every frame.</remarks>
+    internal static void RebuildChanged(IReadOnlyList<Canvas> rootCanvases)
+    {
+        var groups = LayoutGroup.Enabled;
+        for (int i = 0; i < groups.Count && !dirty; i++)
+        {
+            if (groups[i].IsAlive && groups[i].LaidOutInputs != groups[i].Inputs())
+                dirty = true;
+        }
+        if (!dirty)
+            return;
+        dirty = false;
+        for (int i = 0; i < rootCanvases.Count; i++)
+            Rebuild((RectTransform)rootCanvases[i].transform);
+        for (int i = 0; i < groups.Count; i++)
+        {
+            if (groups[i].IsAlive)
+                groups[i].LaidOutInputs = groups[i].Inputs();
+        }
+    }
+
+    private static bool HasController(Transform node)
+    {
+        var components = node.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ILayoutController && LayoutUtility.IsOn(components[i]))
+                return true;
+        }
+        return false;
+    }
+
+    private static void Rebuild(RectTransform root)
+    {
+        CalculateInputs(root, vertical: false);
+        Control(root, vertical: false);
+        CalculateInputs(root, vertical: true);
+        Control(root, vertical: true);
+    }
+
+    private static void CalculateInputs(Transform node, bool vertical)
+    {
+        if (!node.gameObject.activeInHierarchy)
+            return;
+        for (int i = 0; i < node.childCount; i++)
+            CalculateInputs(node.GetChild(i), vertical);
+        foreach (var component in node.gameObject.Components)
+        {
+            if (component is not ILayoutElement element || !LayoutUtility.IsOn(component))
+                continue;
+            if (vertical)
+                element.CalculateLayoutInputVertical();
+            else
+                element.CalculateLayoutInputHorizontal();
+        }
+    }
+
+    private static void Control(Transform node, bool vertical)
+    {
+        if (!node.gameObject.activeInHierarchy)
+            return;
+        // A size fitter settles its own rect before a group on the same object places children in it.
+        foreach (var component in node.gameObject.Components)
+        {
+            if (component is ContentSizeFitter fitter && LayoutUtility.IsOn(fitter))
+                Apply(fitter, vertical);
+        }
+        foreach (var component in node.gameObject.Components)
+        {
+            if (component is ILayoutController controller and not ContentSizeFitter && LayoutUtility.IsOn(component))
+                Apply(controller, vertical);
+        }
+        for (int i = 0; i < node.childCount; i++)
+            Control(node.GetChild(i), vertical);
+    }
+
+    private static void Apply(ILayoutController controller, bool vertical)
+    {
+        if (vertical)
+            controller.SetLayoutVertical();
+        else
+            controller.SetLayoutHorizontal();
+    }
+}
