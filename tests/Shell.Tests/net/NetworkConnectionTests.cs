@@ -19,7 +19,8 @@ public sealed class NetworkConnectionTests : IDisposable
     {
         var listener = rig.Listen();
         rig.Accept(listener, type);
-        rig.Scope.StepUntil(() => rig.Count("connect") == 1);
+        // The completion thread's lines reach the log at a frame start, which may come after the event's drain.
+        rig.Scope.StepUntil(() => rig.Count("connect") == 1 && rig.Scope.Lines(LogType.Log).Contains("onConnectCallBack : True"));
 
         Assert.Equal(
             [$"host : 127.0.0.1 port:{NetRig.Port(listener)} type:{name}", "begin connect socket", "on connect : True", "onConnectCallBack : True"],

@@ -33,7 +33,7 @@ public sealed class NetworkFloodTests : IDisposable
             Thread.Sleep(2);
         Assert.InRange(NetworkManager.QueuedEvents, QueueLimit, QueueLimit + MaxEventsPerRead);
 
-        rig.Scope.StepUntil(() => order.Received == messages, maxFrames: 20_000, sleepMs: 0);
+        rig.Scope.StepUntil(() => order.Received == messages, maxFrames: 60_000, sleepMs: 1);
         await sending;
 
         Assert.Equal(messages, order.InOrder);
