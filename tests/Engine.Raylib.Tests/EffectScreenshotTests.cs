@@ -6,15 +6,12 @@ namespace Engine.Raylib.Tests;
 /// <summary>Draws lines, particles and 3D text in a window and reads the saved screenshots back.</summary>
 public sealed class EffectScreenshotTests : IDisposable
 {
-    private static readonly string screenshots = Path.Combine(AppContext.BaseDirectory, "screenshots");
-
     private readonly RaylibBackend backend;
     private readonly EngineLoop loop;
     private readonly Camera camera;
 
     public EffectScreenshotTests()
     {
-        Directory.CreateDirectory(screenshots);
         backend = new RaylibBackend();
         loop = new EngineLoop(backend);
         camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
@@ -132,13 +129,5 @@ public sealed class EffectScreenshotTests : IDisposable
         return shot.Rgb((int)point.x, 720 - (int)point.y);
     }
 
-    private Screenshot Capture(string fileName)
-    {
-        string path = Path.Combine(screenshots, fileName);
-        File.Delete(path);
-        loop.Step(1f / 60);
-        backend.RequestScreenshot(path);
-        loop.Step(1f / 60);
-        return Screenshot.Load(path);
-    }
+    private Screenshot Capture(string fileName) => Screenshot.Take(loop, backend, fileName);
 }

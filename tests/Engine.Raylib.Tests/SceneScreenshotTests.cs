@@ -6,14 +6,11 @@ namespace Engine.Raylib.Tests;
 /// <summary>Draws 3D scenes in a window and reads the saved screenshots back.</summary>
 public sealed class SceneScreenshotTests : IDisposable
 {
-    private static readonly string screenshots = Path.Combine(AppContext.BaseDirectory, "screenshots");
-
     private readonly RaylibBackend backend;
     private readonly EngineLoop loop;
 
     public SceneScreenshotTests()
     {
-        Directory.CreateDirectory(screenshots);
         backend = new RaylibBackend();
         loop = new EngineLoop(backend);
     }
@@ -123,13 +120,5 @@ public sealed class SceneScreenshotTests : IDisposable
         return shape;
     }
 
-    private Screenshot Capture(string fileName)
-    {
-        string path = Path.Combine(screenshots, fileName);
-        File.Delete(path);
-        loop.Step(1f / 60);
-        backend.RequestScreenshot(path);
-        loop.Step(1f / 60);
-        return Screenshot.Load(path);
-    }
+    private Screenshot Capture(string fileName) => Screenshot.Take(loop, backend, fileName);
 }

@@ -13,6 +13,21 @@ internal sealed class Screenshot : IDisposable
 
     public int Height => image.Height;
 
+    /// <summary>Where the window tests save their frames, next to the test binaries so a CI run can publish them.</summary>
+    public static string Folder { get; } = Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    /// <summary>Draws a frame, then saves the next one as <paramref name="fileName"/> and reads it back.</summary>
+    public static Screenshot Take(EngineLoop loop, RaylibBackend backend, string fileName)
+    {
+        Directory.CreateDirectory(Folder);
+        string path = Path.Combine(Folder, fileName);
+        File.Delete(path);
+        loop.Step(1f / 60);
+        backend.RequestScreenshot(path);
+        loop.Step(1f / 60);
+        return Load(path);
+    }
+
     public static Screenshot Load(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");

@@ -8,9 +8,6 @@ public sealed class ScreenshotTests : IDisposable
 {
     private const string Tip = "首次解压游戏数据（不消耗流量）";
 
-    // Kept next to the test binaries so a CI run can publish them.
-    private static readonly string screenshots = Path.Combine(AppContext.BaseDirectory, "screenshots");
-
     private readonly string previousDataPath = Application.dataPath;
     private readonly string gameDir = Directory.CreateTempSubdirectory("lantern_hop_window_").FullName;
     private readonly List<string> warnings = [];
@@ -21,7 +18,6 @@ public sealed class ScreenshotTests : IDisposable
     {
         // A game folder without fonts: the system's Chinese font must be found.
         Application.dataPath = gameDir;
-        Directory.CreateDirectory(screenshots);
         Application.logMessageReceived += Collect;
         backend = new RaylibBackend();
         loop = new EngineLoop(backend);
@@ -106,15 +102,7 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Equal((0, 255, 0), shot.Rgb(640, 320));   // past half a texel from the edge, where filtering would blend in the red row above
     }
 
-    private Screenshot Capture(string fileName)
-    {
-        string path = Path.Combine(screenshots, fileName);
-        File.Delete(path);
-        loop.Step(1f / 60);
-        backend.RequestScreenshot(path);
-        loop.Step(1f / 60);
-        return Screenshot.Load(path);
-    }
+    private Screenshot Capture(string fileName) => Screenshot.Take(loop, backend, fileName);
 
     private static RectTransform Child(GameObject parent, string name, Type component)
     {

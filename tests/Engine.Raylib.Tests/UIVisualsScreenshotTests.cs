@@ -6,7 +6,6 @@ namespace Engine.Raylib.Tests;
 /// <summary>A sample of every image type, a masked list, wrapped Chinese text and a grid, drawn in a window.</summary>
 public sealed class UIVisualsScreenshotTests : IDisposable
 {
-    private static readonly string screenshots = Path.Combine(AppContext.BaseDirectory, "screenshots");
     private static readonly (int, int, int) Edge = (40, 90, 230);
     private static readonly (int, int, int) Middle = (250, 150, 40);
     private static readonly (int, int, int) Black = (0, 0, 0);
@@ -21,7 +20,6 @@ public sealed class UIVisualsScreenshotTests : IDisposable
     public UIVisualsScreenshotTests()
     {
         Application.dataPath = gameDir;
-        Directory.CreateDirectory(screenshots);
         backend = new RaylibBackend();
         loop = new EngineLoop(backend);
         canvas = new GameObject("UICanvas", typeof(RectTransform), typeof(Canvas));
@@ -136,15 +134,7 @@ public sealed class UIVisualsScreenshotTests : IDisposable
         return texture;
     }
 
-    private Screenshot Capture(string fileName)
-    {
-        string path = Path.Combine(screenshots, fileName);
-        File.Delete(path);
-        loop.Step(1f / 60);
-        backend.RequestScreenshot(path);
-        loop.Step(1f / 60);
-        return Screenshot.Load(path);
-    }
+    private Screenshot Capture(string fileName) => Screenshot.Take(loop, backend, fileName);
 
     private static RectTransform Child(Transform parent, string name, params Type[] components)
     {
