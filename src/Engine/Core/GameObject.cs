@@ -87,6 +87,34 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// A new object of a built-in shape: its mesh (shared with every primitive of that shape), a renderer with the
+    /// default material and a fitting collider (a box, sphere or capsule; a mesh collider for the plane and quad).
+    /// </summary>
+    public static GameObject CreatePrimitive(PrimitiveType type)
+    {
+        var primitive = new GameObject(type.ToString());
+        var mesh = Resources.GetBuiltinResource<Mesh>(type.ToString())!;
+        primitive.AddComponent<MeshFilter>().sharedMesh = mesh;
+        primitive.AddComponent<MeshRenderer>().sharedMaterial = Resources.GetBuiltinResource<Material>("Default-Material");
+        switch (type)
+        {
+            case PrimitiveType.Cube:
+                primitive.AddComponent<BoxCollider>();
+                break;
+            case PrimitiveType.Sphere:
+                primitive.AddComponent<SphereCollider>();
+                break;
+            case PrimitiveType.Capsule or PrimitiveType.Cylinder:
+                primitive.AddComponent<CapsuleCollider>();
+                break;
+            default:
+                primitive.AddComponent<MeshCollider>().sharedMesh = mesh;
+                break;
+        }
+        return primitive;
+    }
+
     public static GameObject? FindWithTag(string tag)
     {
         foreach (var scene in SceneManager.LoadedScenes)

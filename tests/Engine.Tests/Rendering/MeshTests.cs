@@ -107,3 +107,27 @@ public sealed class CombineMeshesTests
             Assert.True(Vector3.Dot(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]), n[t[i]]) > 0, $"triangle {i / 3}");
     }
 }
+
+public sealed class CreatePrimitiveTests
+{
+    private readonly EngineLoop loop = new(new NullBackend());
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube, typeof(BoxCollider))]
+    [InlineData(PrimitiveType.Sphere, typeof(SphereCollider))]
+    [InlineData(PrimitiveType.Capsule, typeof(CapsuleCollider))]
+    [InlineData(PrimitiveType.Cylinder, typeof(CapsuleCollider))]
+    [InlineData(PrimitiveType.Plane, typeof(MeshCollider))]
+    [InlineData(PrimitiveType.Quad, typeof(MeshCollider))]
+    public void A_primitive_has_its_shared_mesh_a_renderer_and_a_fitting_collider(PrimitiveType type, Type collider)
+    {
+        var first = GameObject.CreatePrimitive(type);
+        var second = GameObject.CreatePrimitive(type);
+
+        Assert.Equal(type.ToString(), first.name);
+        Assert.Same(first.GetComponent<MeshFilter>()!.sharedMesh, second.GetComponent<MeshFilter>()!.sharedMesh);
+        Assert.Equal("Default-Material", first.GetComponent<MeshRenderer>()!.sharedMaterial!.name);
+        Assert.IsType(collider, first.GetComponent<Collider>());
+        Assert.Equal(first.GetComponent<MeshRenderer>()!.bounds.size, first.GetComponent<Collider>()!.bounds.size);
+    }
+}
