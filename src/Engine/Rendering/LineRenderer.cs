@@ -118,6 +118,23 @@ public sealed class LineRenderer : Renderer
         Array.Copy(positions, m_positions, Math.Min(positions.Length, m_positionCount));
     }
 
+    /// <summary>All the points at once, <see cref="positionCount"/> included: how scene and template files give them.</summary>
+    public Vector3[] positions
+    {
+        get
+        {
+            var copy = new Vector3[m_positionCount];
+            Array.Copy(m_positions, copy, m_positionCount);
+            return copy;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            positionCount = value.Length;
+            SetPositions(value);
+        }
+    }
+
     /// <summary>Copies the points into the array as far as it reaches; returns how many it copied.</summary>
     public int GetPositions(Vector3[] positions)
     {
