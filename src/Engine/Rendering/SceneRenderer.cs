@@ -154,7 +154,14 @@ public sealed class SceneRenderer
             }
             else
             {
+                // Names first: ids depend on what was made before, names do not, so every load of a scene draws alike.
+                c = string.CompareOrdinal(a.Material.name, b.Material.name);
+                if (c != 0)
+                    return c;
                 c = a.Material.GetInstanceID().CompareTo(b.Material.GetInstanceID());
+                if (c != 0)
+                    return c;
+                c = string.CompareOrdinal(a.Mesh.name, b.Mesh.name);
                 if (c != 0)
                     return c;
                 c = a.Mesh.GetInstanceID().CompareTo(b.Mesh.GetInstanceID());
