@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Engine;
 
 /// <summary>
-/// Runs one frame per <see cref="Step"/>, in a fixed order: time; input; work posted from other threads; Start of components not yet started;
+/// Runs one frame per <see cref="Step"/>, in a fixed order: time; input and UI events; work posted from other threads; Start of components not yet started;
 /// fixed steps; Update; delayed calls; routines waiting for a frame, seconds, an operation or a condition; LateUpdate;
 /// drawing; routines waiting for the end of the frame; deferred destruction. Components run in creation order.
 /// </summary>
@@ -54,6 +54,8 @@ public sealed class EngineLoop
 
     internal RoutineScheduler Routines { get; } = new();
 
+    internal EventSystemState UIEvents { get; } = new();
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public void Step(float deltaSeconds)
     {
@@ -63,6 +65,7 @@ public sealed class EngineLoop
         Screen.height = Backend.Height;
         Backend.PollInput();
         Input.BeginFrame();
+        UIEvents.Process();
         RunPosted();
         RunStarts();
         RunFixedSteps();

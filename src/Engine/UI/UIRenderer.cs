@@ -27,7 +27,7 @@ public sealed class UIRenderer
         foreach (var canvas in canvases)
         {
             canvas.FitToScreen(screenWidth, screenHeight);
-            AddNode(canvas.transform, screenHeight);
+            AddNode(canvas.transform, screenHeight, 1f);
         }
     }
 
@@ -44,13 +44,14 @@ public sealed class UIRenderer
         ? a.sortingOrder > b.sortingOrder
         : a.GetInstanceID() > b.GetInstanceID();
 
-    private void AddNode(Transform node, int screenHeight)
+    private void AddNode(Transform node, int screenHeight, float groupAlpha)
     {
         var gameObject = node.gameObject;
         if (!gameObject.IsAlive || !gameObject.activeInHierarchy)
             return;
         if (gameObject.GetComponent<Canvas>() is { enabled: false })
             return;
+        (groupAlpha, _) = CanvasGroup.Apply(gameObject, groupAlpha, true);
         if (node is RectTransform rectTransform)
         {
             graphics.Clear();
@@ -60,13 +61,13 @@ public sealed class UIRenderer
                     graphics.Add(graphic);
             }
             if (graphics.Count > 0)
-                AddGraphics(rectTransform, screenHeight);
+                AddGraphics(rectTransform, screenHeight, groupAlpha);
         }
         for (int i = 0; i < node.childCount; i++)
-            AddNode(node.GetChild(i), screenHeight);
+            AddNode(node.GetChild(i), screenHeight, groupAlpha);
     }
 
-    private void AddGraphics(RectTransform rectTransform, int screenHeight)
+    private void AddGraphics(RectTransform rectTransform, int screenHeight, float groupAlpha)
     {
         rectTransform.GetWorldCorners(corners);
         float xMin = MathF.Min(MathF.Min(corners[0].x, corners[1].x), MathF.Min(corners[2].x, corners[3].x));
@@ -77,6 +78,21 @@ public sealed class UIRenderer
         var screenRect = new Rect(xMin, screenHeight - yMax, xMax - xMin, yMax - yMin);
         float pixelsPerUnit = MathF.Abs(rectTransform.lossyScale.y);
         foreach (var graphic in graphics)
+        {
+            int first = commands.Count;
             graphic.AddDrawCommands(commands, screenRect, pixelsPerUnit);
+            var tint = graphic.TintNow();
+            tint.a *= groupAlpha;
+            TintFrom(first, tint);
+        }
+    }
+
+    /// <summary>Multiplies a control's state tint and its groups' alpha into the commands its graphic just added.</summary>
+    private void TintFrom(int first, Color tint)
+    {
+        if (tint == Color.white)
+            return;
+        for (int i = first; i < commands.Count; i++)
+            commands[i] = commands[i] with { Color = commands[i].Color * tint };
     }
 }
