@@ -36,6 +36,8 @@ public abstract class Graphic : UIBehaviour
         if (fadeDuration <= 0f)
             return fadeTo;
         float elapsed = (fadeUnscaled ? Time.unscaledTime : Time.time) - fadeStart;
+        if (elapsed >= fadeDuration)
+            return fadeTo;
         return Color.Lerp(fadeFrom, fadeTo, elapsed / fadeDuration);
     }
 

@@ -29,6 +29,9 @@ internal sealed class EventSystemState
 
     public EventSystem? Current { get; private set; }
 
+    /// <summary>The enabled controls, where the arrow keys look for the next one.</summary>
+    public List<Selectable> Selectables { get; } = [];
+
     public GameObject? Selected { get; private set; }
 
     public bool Selecting { get; private set; }
