@@ -55,9 +55,10 @@ public sealed class UIRenderer
         if (node is RectTransform rectTransform)
         {
             graphics.Clear();
-            foreach (var component in gameObject.Components)
+            var components = gameObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (component is Graphic { IsAlive: true, enabled: true } graphic)
+                if (components[i] is Graphic { IsAlive: true, enabled: true } graphic)
                     graphics.Add(graphic);
             }
             if (graphics.Count > 0)
