@@ -107,6 +107,20 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void Nothing_goes_in_front_of_the_minus_sign_of_a_number()
+    {
+        field.contentType = InputField.ContentType.IntegerNumber;
+        field.text = "-5";
+        ui.Click(640, 360);
+        Press(KeyCode.Home);
+        Type("3-");
+        Press(KeyCode.End);
+        Type("7");
+
+        Assert.Equal("-57", field.text);
+    }
+
+    [Fact]
     public void A_password_shows_asterisks_and_is_not_copied_out()
     {
         field.contentType = InputField.ContentType.Password;
