@@ -119,6 +119,21 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void A_control_added_before_its_image_still_tints_that_image()
+    {
+        var rect = UIFixture.Child(canvas, "late image", typeof(Button));
+        rect.gameObject.AddComponent<Image>();
+        var button = rect.GetComponent<Button>()!;
+        button.colors = button.colors with { pressedColor = Color.red, fadeDuration = 0f };
+
+        ui.MoveTo(640, 360);
+        ui.Button(true);
+
+        Assert.Same(rect.GetComponent<Image>(), button.targetGraphic);
+        Assert.Equal(Color.red, button.targetGraphic!.TintNow());
+    }
+
+    [Fact]
     public void A_toggle_flips_on_click_and_a_group_keeps_one_on()
     {
         var group = canvas.gameObject.AddComponent<ToggleGroup>();

@@ -9,6 +9,7 @@ public class Selectable : UIBehaviour,
 {
     private bool m_Interactable = true;
     private Graphic? m_TargetGraphic;
+    private bool targetGraphicChosen;
     private SelectionState shownState = SelectionState.Normal;
     private bool stateShown;
 
@@ -33,13 +34,22 @@ public class Selectable : UIBehaviour,
 
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
 
-    /// <summary>The graphic that shows the state; by default the first graphic on the control's own object.</summary>
+    /// <summary>
+    /// The graphic that shows the state; until one is set, the first graphic on the control's own object, which a
+    /// scene file may add after the control.
+    /// </summary>
     public Graphic? targetGraphic
     {
-        get => m_TargetGraphic is { IsAlive: true } ? m_TargetGraphic : null;
+        get
+        {
+            if (!targetGraphicChosen && m_TargetGraphic is null && IsAlive)
+                m_TargetGraphic = GetComponent<Graphic>();
+            return m_TargetGraphic is { IsAlive: true } ? m_TargetGraphic : null;
+        }
         set
         {
             m_TargetGraphic = value;
+            targetGraphicChosen = true;
             ShowState(true);
         }
     }
@@ -187,12 +197,6 @@ public class Selectable : UIBehaviour,
     {
         hasSelection = false;
         ShowState(false);
-    }
-
-    protected override void Awake()
-    {
-        if (m_TargetGraphic is null)
-            m_TargetGraphic = GetComponent<Graphic>();
     }
 
     protected override void OnEnable()
