@@ -151,7 +151,7 @@ internal sealed class EventSystemState
         left.pointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
         hits.Clear();
 
-        ProcessPress(left, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), system);
+        ProcessPress(left, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
         ProcessMove(left);
         ProcessDrag(left, system);
         for (int i = 1; i < buttons.Length; i++)
@@ -162,7 +162,7 @@ internal sealed class EventSystemState
             other.delta = delta;
             other.scrollDelta = Vector2.zero;
             other.pointerCurrentRaycast = left.pointerCurrentRaycast;
-            ProcessPress(other, Input.GetMouseButtonDown(i), Input.GetMouseButtonUp(i), system);
+            ProcessPress(other, Input.GetMouseButtonDown(i), Input.GetMouseButtonUp(i));
             ProcessDrag(other, system);
         }
 
@@ -170,7 +170,7 @@ internal sealed class EventSystemState
             ExecuteEvents.ExecuteHierarchy(left.pointerCurrentRaycast.gameObject, left, ExecuteEvents.scrollHandler);
     }
 
-    private void ProcessPress(PointerEventData data, bool pressed, bool released, EventSystem system)
+    private void ProcessPress(PointerEventData data, bool pressed, bool released)
     {
         var over = data.pointerCurrentRaycast.gameObject;
         if (pressed)
