@@ -38,6 +38,7 @@ public sealed class RaylibBackend : IRenderBackend
             throw new InvalidOperationException("Could not open the window: no display or no OpenGL");
         // Esc belongs to the game (it dismisses the script error overlay); the window closes by its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Clipboard.Connect(static () => Raylib.GetClipboardText_() ?? "", static text => Raylib.SetClipboardText(text));
         ApplyFrameRate();
         font = DynamicFont.Load();
         TextMetrics.Current = new FontTextMetrics(font);
@@ -142,6 +143,7 @@ public sealed class RaylibBackend : IRenderBackend
         textures.Dispose();
         TextMetrics.Current = null;
         font.Dispose();
+        Clipboard.Connect(null, null);
         Raylib.CloseWindow();
     }
 

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Engine;
 
 /// <summary>
-/// Runs one frame per <see cref="Step"/>, in a fixed order: time; input; work posted from other threads; Start of components not yet started;
+/// Runs one frame per <see cref="Step"/>, in a fixed order: time; input and UI events; work posted from other threads; Start of components not yet started;
 /// fixed steps (FixedUpdate, then physics and its contact messages); Update; delayed calls; routines waiting for a frame, seconds, an operation or a condition; LateUpdate;
 /// particles; the audio mix; drawing; routines waiting for the end of the frame; deferred destruction. Components run in creation order.
 /// </summary>
@@ -63,6 +63,8 @@ public sealed class EngineLoop
 
     internal TweenRunner Tweens { get; } = new();
 
+    internal EventSystemState UIEvents { get; } = new();
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public void Step(float deltaSeconds)
     {
@@ -72,6 +74,7 @@ public sealed class EngineLoop
         Screen.height = Backend.Height;
         Backend.PollInput();
         Input.BeginFrame();
+        UIEvents.Process();
         RunPosted();
         RunStarts();
         RunFixedSteps();

@@ -25,6 +25,8 @@ public sealed class Canvas : Behaviour
     {
         if (transform is not RectTransform)
             gameObject.AddComponent<RectTransform>();
+        if (GetComponent<GraphicRaycaster>() is null)
+            gameObject.AddComponent<GraphicRaycaster>();
         if (isRootCanvas)
             FitToScreen(Screen.width, Screen.height);
     }

@@ -45,6 +45,20 @@ public sealed class UIDrawList
             commands[i] = commands[i] with { IsClipped = true, Clip = clip };
     }
 
+    /// <summary>Multiplies a tint into the commands from <paramref name="first"/> on, and into their triangles' corners.</summary>
+    internal void TintFrom(int first, Color tint)
+    {
+        for (int i = first; i < commands.Count; i++)
+        {
+            var command = commands[i];
+            commands[i] = command with { Color = command.Color * tint };
+            if (command.Kind != UIDrawKind.Triangles)
+                continue;
+            for (int v = command.VertexStart; v < command.VertexStart + command.VertexCount; v++)
+                vertices[v] = vertices[v] with { color = vertices[v].color * tint };
+        }
+    }
+
     internal void Clear()
     {
         commands.Clear();

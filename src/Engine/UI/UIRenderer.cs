@@ -34,7 +34,7 @@ public sealed class UIRenderer
             canvas.FitToScreen(screenWidth, screenHeight);
         LayoutRebuilder.RebuildChanged(canvases);
         foreach (var canvas in canvases)
-            AddNode(canvas.transform, screenHeight, clipped: false, Rect.zero);
+            AddNode(canvas.transform, screenHeight, clipped: false, Rect.zero, 1f);
     }
 
     /// <summary>Sorting order first, then creation order; an insertion keeps the frame free of allocations.</summary>
@@ -50,13 +50,14 @@ public sealed class UIRenderer
         ? a.sortingOrder > b.sortingOrder
         : a.GetInstanceID() > b.GetInstanceID();
 
-    private void AddNode(Transform node, int screenHeight, bool clipped, Rect clip)
+    private void AddNode(Transform node, int screenHeight, bool clipped, Rect clip, float groupAlpha)
     {
         var gameObject = node.gameObject;
         if (!gameObject.IsAlive || !gameObject.activeInHierarchy)
             return;
         if (gameObject.GetComponent<Canvas>() is { enabled: false })
             return;
+        (groupAlpha, _) = CanvasGroup.Apply(gameObject, groupAlpha, true);
         if (node is RectTransform rectTransform)
         {
             graphics.Clear();
@@ -85,17 +86,17 @@ public sealed class UIRenderer
                 if (rectMasked)
                     (clipped, clip) = (true, clipped ? Intersect(clip, screenRect) : screenRect);
                 if (!hidesGraphics)
-                    AddGraphics(rectTransform, screenRect, clipped, clip);
+                    AddGraphics(rectTransform, screenRect, clipped, clip, groupAlpha);
                 if (masked)
                     (clipped, clip) = (true, clipped ? Intersect(clip, screenRect) : screenRect);
             }
         }
         for (int i = 0; i < node.childCount; i++)
-            AddNode(node.GetChild(i), screenHeight, clipped, clip);
+            AddNode(node.GetChild(i), screenHeight, clipped, clip, groupAlpha);
     }
 
-    /// <summary>Draws the graphics gathered for the node, clipped to the masks above it; those wholly outside are skipped.</summary>
-    private void AddGraphics(RectTransform rectTransform, Rect screenRect, bool clipped, Rect clip)
+    /// <summary>Draws the graphics gathered for the node, tinted and clipped to the masks above it; those wholly outside are skipped.</summary>
+    private void AddGraphics(RectTransform rectTransform, Rect screenRect, bool clipped, Rect clip, float groupAlpha)
     {
         float pixelsPerUnit = MathF.Abs(rectTransform.lossyScale.y);
         foreach (var graphic in graphics)
@@ -111,6 +112,11 @@ public sealed class UIRenderer
             }
             int first = drawList.Count;
             graphic.AddDrawCommands(drawList, screenRect, pixelsPerUnit);
+            // A control's state tint and its groups' alpha multiply into what its graphic just added.
+            var tint = graphic.TintNow();
+            tint.a *= groupAlpha;
+            if (tint != Color.white)
+                drawList.TintFrom(first, tint);
             if (masked)
                 drawList.ClipFrom(first, clip);
         }

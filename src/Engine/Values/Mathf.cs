@@ -36,6 +36,33 @@ public static class Mathf
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
+    /// <summary>
+    /// Moves <paramref name="current"/> towards <paramref name="target"/> like a critically damped spring that takes about
+    /// <paramref name="smoothTime"/> seconds; <paramref name="currentVelocity"/> carries the speed from call to call.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        smoothTime = Math.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        // A cheap, close fit of exp(-x) for the spring's decay.
+        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float maxChange = maxSpeed * smoothTime;
+        float change = Clamp(current - target, -maxChange, maxChange);
+        float originalTarget = target;
+        target = current - change;
+        float temp = (currentVelocity + omega * change) * deltaTime;
+        currentVelocity = (currentVelocity - omega * temp) * decay;
+        float output = target + (change + temp) * decay;
+        // Never overshoot the target.
+        if (originalTarget - current > 0f == output > originalTarget)
+        {
+            output = originalTarget;
+            currentVelocity = 0f;
+        }
+        return output;
+    }
+
     /// <summary>Where <paramref name="value"/> lies between a and b, clamped to 0..1; 0 when a equals b.</summary>
     public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
 

@@ -105,6 +105,30 @@ using Scripting;
 [assembly: ScriptVisible(typeof(LayoutRebuilder))]
 [assembly: ScriptVisible(typeof(LayoutUtility))]
 
+[assembly: ScriptVisible(typeof(TextAnchor))]
+[assembly: ScriptVisible(typeof(CanvasGroup))]
+[assembly: ScriptVisible(typeof(UIBehaviour))]
+[assembly: ScriptVisible(typeof(EventSystem))]
+[assembly: ScriptVisible(typeof(PointerEventData))]
+[assembly: ScriptVisible(typeof(Selectable))]
+[assembly: ScriptVisible(typeof(Button))]
+[assembly: ScriptVisible(typeof(Button.ButtonClickedEvent))]
+[assembly: ScriptVisible(typeof(Toggle))]
+[assembly: ScriptVisible(typeof(Toggle.ToggleEvent))]
+[assembly: ScriptVisible(typeof(Slider))]
+[assembly: ScriptVisible(typeof(Slider.SliderEvent))]
+[assembly: ScriptVisible(typeof(ScrollRect))]
+[assembly: ScriptVisible(typeof(ScrollRect.MovementType))]
+[assembly: ScriptVisible(typeof(ScrollRect.ScrollbarVisibility))]
+[assembly: ScriptVisible(typeof(ScrollRect.ScrollRectEvent))]
+[assembly: ScriptVisible(typeof(InputField))]
+[assembly: ScriptVisible(typeof(InputField.ContentType))]
+[assembly: ScriptVisible(typeof(InputField.InputType))]
+[assembly: ScriptVisible(typeof(InputField.CharacterValidation))]
+[assembly: ScriptVisible(typeof(InputField.LineType))]
+[assembly: ScriptVisible(typeof(InputField.OnChangeEvent))]
+[assembly: ScriptVisible(typeof(InputField.SubmitEvent))]
+
 // Tweening
 // The shortcut classes are extension methods in C#; scripts call them as static methods with the object first,
 // such as TransformTweens.TweenMove(transform, position, seconds). Enumerations need no adapter: scripts pass them by

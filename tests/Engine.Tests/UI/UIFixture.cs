@@ -35,6 +35,37 @@ internal sealed class UIFixture
         return (RectTransform)child.transform;
     }
 
+    /// <summary>Puts the mouse at (x, y) pixels from the bottom-left corner and runs a frame.</summary>
+    public void MoveTo(float x, float y)
+    {
+        Input.QueueMousePosition(new Vector2(x, y));
+        Frame();
+    }
+
+    /// <summary>Presses or releases the left button where the mouse is and runs a frame.</summary>
+    public void Button(bool down, int button = 0)
+    {
+        Input.QueueMouseButton(button, down);
+        Frame();
+    }
+
+    public void Key(KeyCode key)
+    {
+        Input.QueueKey(key, true);
+        Frame();
+        Input.QueueKey(key, false);
+        Frame();
+    }
+
+    public void Click(float x, float y)
+    {
+        MoveTo(x, y);
+        Button(true);
+        Button(false);
+    }
+
+    public static EventSystem EventSystem() => new GameObject("EventSystem").AddComponent<EventSystem>();
+
     public static Image Box(Component parent, string name, Color color)
     {
         var image = Child(parent, name, typeof(Image)).GetComponent<Image>()!;

@@ -149,6 +149,29 @@ public sealed class GameLoginTests : IDisposable
         Assert.Equal(1, scope.Lines(LogType.Log).Count(l => l == "Main CorvidManager StartLogin OK!!!"));
     }
 
+    [Fact]
+    public void A_click_on_the_start_button_takes_the_offline_offer_like_enter()
+    {
+        Prefs.SetString("GameServer", "127.0.0.1:" + NetRig.ClosedPort());
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+
+        Boot();
+        scope.StepUntil(() => TitleText("prompt").StartsWith("按回车键离线游戏 (", StringComparison.Ordinal));
+        var button = GameObject.Find("TitleScreen")!.transform.Find("start_button")!;
+        var centre = button.position;
+        Input.QueueMousePosition(new Vector2(centre.x, centre.y));
+        scope.Step();
+        Input.QueueMouseButton(0, down: true);
+        scope.Step();
+        Input.QueueMouseButton(0, down: false);
+        scope.Step(2);
+
+        Assert.Equal(Main.State.Playing, Main.Instance!.CurrentState);
+        Assert.Equal("离线游戏", TitleText("status"));
+        Assert.Equal(1, scope.Lines(LogType.Log).Count(l => l == "Login offline"));
+        Assert.Empty(scope.Lines(LogType.Error));
+    }
+
     private void StartBoot()
     {
         game.Build();

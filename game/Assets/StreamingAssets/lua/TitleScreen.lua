@@ -5,6 +5,7 @@ local LuaBehaviour = host.Shell.LuaBehaviour
 local GameObject = host.Engine.GameObject
 local RectTransform = host.Engine.RectTransform
 local Text = host.Engine.Text
+local Button = host.Engine.Button
 local TextAnchor = host.Engine.TextAnchor
 local Vector2 = host.Engine.Vector2
 local Color = host.Engine.Color
@@ -46,6 +47,22 @@ function TitleScreen.OnLoaded(root)
     statusText.text = status
     promptText.text = prompt
     root:AddComponent(LuaBehaviour).scriptName = "TitleInput"
+    root.transform:Find("start_button"):GetComponent(Button).onClick:AddListener(TitleScreen.OnStartClicked)
+end
+
+-- The click sound is the sound manager's, once the shell has one.
+local function playClickSound()
+    local SoundManager = host.Shell.SoundManager
+    local manager = SoundManager and SoundManager.Instance
+    if manager then
+        manager:PlaySound("click", 1, false)
+    end
+end
+
+-- The start button does what Enter does: take the offer to play offline when one stands.
+function TitleScreen.OnStartClicked()
+    playClickSound()
+    Login.PlayOffline()
 end
 
 function TitleScreen.SetStatus(text)
