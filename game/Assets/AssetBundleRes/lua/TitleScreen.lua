@@ -48,12 +48,15 @@ function TitleScreen.OnLoaded(root)
     promptText.text = prompt
     root:AddComponent(LuaBehaviour).scriptName = "TitleInput"
     root.transform:Find("start_button"):GetComponent(Button).onClick:AddListener(TitleScreen.OnStartClicked)
+    local manager = host.Shell.SoundManager.Instance
+    if manager then
+        manager:PlayBGM("title")
+    end
 end
 
--- The click sound is the sound manager's, once the shell has one.
+-- Sounds go through the shell's sound manager, which honours the stored switches and volume.
 local function playClickSound()
-    local SoundManager = host.Shell.SoundManager
-    local manager = SoundManager and SoundManager.Instance
+    local manager = host.Shell.SoundManager.Instance
     if manager then
         manager:PlaySound("click", 1, false)
     end
