@@ -51,9 +51,8 @@ public sealed class DrawBesizerLine : ScriptBehaviour
         if (lsPoint.Count == 0)
             return;
         length += Time.deltaTime * speed;
-        int last = lsPoint.Count - 1;
-        if (length >= last)
-            length = last;
+        // A negative speed stops on the first sample instead of indexing before it.
+        length = Math.Clamp(length, 0f, lsPoint.Count - 1);
         sphere!.localPosition = lsPoint[(int)length];
     }
 

@@ -99,6 +99,19 @@ public sealed class DrawBesizerLineTests : IDisposable
     }
 
     [Fact]
+    public void A_negative_speed_keeps_the_sphere_on_the_first_sample()
+    {
+        var (curve, _, sphere) = Curve([new(2, 0, 0), new(10, 0, 0)]);
+        curve.speed = -5f;
+
+        scope.Step(60);
+
+        Assert.Equal(new Vector3(2, 0, 0), sphere.localPosition);
+        Assert.Equal(0f, curve.length);
+        Assert.Empty(scope.Lines(LogType.Exception));
+    }
+
+    [Fact]
     public void The_sphere_takes_the_world_points_as_its_local_position()
     {
         var (_, _, sphere) = Curve([new(0, 0, 0), new(10, 0, 0)]);
@@ -148,6 +161,20 @@ public sealed class DrawBesizerLineTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_line_renderer_fails_the_start_once_and_the_sphere_stays()
+    {
+        var (curve, line, sphere) = Curve([Vector3.zero, Vector3.one]);
+        EngineObject.DestroyImmediate(line);
+        sphere.position = new Vector3(9, 9, 9);
+
+        scope.Step(30);
+
+        Assert.Contains("NullReferenceException", Assert.Single(scope.Lines(LogType.Exception)));
+        Assert.Null(curve.lineRender);
+        Assert.Equal(new Vector3(9, 9, 9), sphere.position);
+    }
+
+    [Fact]
     public void More_samples_than_a_line_takes_fail_the_start_and_draw_nothing()
     {
         var (_, line, _) = Curve([Vector3.zero, Vector3.one], baseCount: LineRenderer.MaxPositions);
@@ -157,6 +184,22 @@ public sealed class DrawBesizerLineTests : IDisposable
         Assert.Contains(scope.Lines(LogType.Exception), text => text.Contains("A line takes 0 to 100000 positions"));
         Assert.Equal(2, line.positionCount);
         Assert.Empty(DrawBesizerLine.lsPoint);
+    }
+
+    [Fact]
+    public void Scripts_reach_both_components_through_reflection()
+    {
+        using var env = new Scripting.LuaEnv();
+
+        var results = env.DoString("""
+            local holder = host.Engine.GameObject("scripted")
+            local curve = holder:AddComponent(host.Shell.DrawBesizerLine)
+            local mover = holder:AddComponent(host.Shell.PathControl)
+            return curve.baseCount, curve.speed, mover.basePoint.Length
+            """);
+
+        Assert.Equal([50L, 5.0, 0L], results);
+        Assert.IsType<Scripting.ReflectionAdapter>(Scripting.TypeAdapters.For(typeof(DrawBesizerLine)));
     }
 
     private static (DrawBesizerLine curve, LineRenderer line, Transform sphere) Curve(Vector3[] markers, int baseCount = 50)
