@@ -31,10 +31,10 @@ public sealed class RaylibBackend : IRenderBackend
             throw new InvalidOperationException("Could not open the window: no display (DISPLAY is not set)");
         if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) && !X11Display.Accepts(display))
             throw new InvalidOperationException("Could not open the window: the display " + display + " takes no connection");
+        GL.PinLibrary();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(width, height, title))
             throw new InvalidOperationException("Could not open the window: no display or no OpenGL");
         // Esc belongs to the game (it dismisses the script error overlay); the window closes by its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -43,6 +43,25 @@ public sealed class RaylibBackend : IRenderBackend
         font = DynamicFont.Load();
         TextMetrics.Current = new FontTextMetrics(font);
         sceneDrawer = new SceneDrawer(new TextMeshDrawer(font));
+    }
+
+    /// <summary>
+    /// A window opened right after another one closed can fail to get its GL context while the X server is still
+    /// tearing the old one down; a few tries a moment apart ride that out.
+    /// </summary>
+    private static bool OpenWindow(int width, int height, string title)
+    {
+        const int attempts = 5;
+        for (int attempt = 1; ; attempt++)
+        {
+            using (WindowSetupLock.Take())
+                Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady())
+                return true;
+            if (attempt == attempts)
+                return false;
+            Thread.Sleep(250);
+        }
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -144,7 +163,8 @@ public sealed class RaylibBackend : IRenderBackend
         TextMetrics.Current = null;
         font.Dispose();
         Clipboard.Connect(null, null);
-        Raylib.CloseWindow();
+        using (WindowSetupLock.Take())
+            Raylib.CloseWindow();
     }
 
     private void DrawUI(IReadOnlyList<UIDrawCommand> commands)
