@@ -93,6 +93,7 @@ public sealed class Animator : Behaviour
             ints[i] = value;
     }
 
+    /// <summary>The bool's value, or a trigger's: whether it is set.</summary>
     public bool GetBool(string name) => GetBool(StringToHash(name));
 
     public bool GetBool(int id) => Find(id, AnimatorControllerParameterType.Bool) is int i and >= 0 && bools[i];
@@ -261,7 +262,9 @@ public sealed class Animator : Behaviour
             return -1;
         }
         var parameter = graph!.Parameters[index];
-        if (parameter.type != type)
+        // A trigger is a bool that transitions reset, so the bool calls reach it too.
+        bool fits = parameter.type == type || type == AnimatorControllerParameterType.Bool && parameter.type == AnimatorControllerParameterType.Trigger;
+        if (!fits)
         {
             Debug.LogWarning($"Animator on '{name}': parameter '{parameter.name}' is a {parameter.type}, not a {type}");
             return -1;
