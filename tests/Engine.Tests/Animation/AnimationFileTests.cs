@@ -103,6 +103,24 @@ public sealed class AnimationFileTests : IDisposable
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
     }
 
+    [Fact]
+    public void A_scene_object_gets_its_controller_from_an_asset()
+    {
+        assets["art/walk.anim"] = Decode("art/walk.anim", WalkClip);
+        assets["art/hero.controller"] = Decode("art/hero.controller", HeroController);
+
+        var hero = Assert.Single(SceneFile.Parse("""
+            { "objects": [ { "name": "hero", "components": [
+                { "type": "Animator", "fields": { "runtimeAnimatorController": { "asset": "art/hero.controller" }, "speed": 2 } } ] } ] }
+            """, "hero.json").Instantiate());
+
+        var animator = hero.GetComponent<Animator>()!;
+        Assert.Same(assets["art/hero.controller"], animator.runtimeAnimatorController);
+        Assert.Equal(2f, animator.speed);
+        loop.Step(0.1f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
+
     [Theory]
     [InlineData("a.anim", "[1, 2]", "a clip is a JSON object")]
     [InlineData("a.anim", """{"curves": [{"type": "Transform", "property": "localPosition.x", "keys": [[0, 1], [0, 2]]}]}""", "two keys at time 0")]

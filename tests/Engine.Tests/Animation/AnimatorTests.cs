@@ -300,6 +300,29 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void Animators_run_after_Update_and_before_LateUpdate()
+    {
+        controller.defaultState = controller.AddState("Ramp", ClipOf(AnimationCurve.Linear(0f, 0f, 1f, 1f), loop: false));
+        var watch = figure.AddComponent<PoseWatch>();
+        Start();
+
+        Run(2);
+
+        Assert.Equal([(0f, 0.1f), (0.1f, 0.2f)], watch.Seen.Select(s => (MathF.Round(s.update, 4), MathF.Round(s.late, 4))));
+    }
+
+    private sealed class PoseWatch : ScriptBehaviour
+    {
+        private float inUpdate;
+
+        public List<(float update, float late)> Seen { get; } = [];
+
+        protected override void Update() => inUpdate = transform.localPosition.x;
+
+        protected override void LateUpdate() => Seen.Add((inUpdate, transform.localPosition.x));
+    }
+
+    [Fact]
     public void Hashes_are_stable_and_tell_names_apart()
     {
         Assert.Equal(Animator.StringToHash("Idle"), Animator.StringToHash("Idle"));
