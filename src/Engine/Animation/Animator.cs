@@ -12,21 +12,22 @@ public sealed class Animator : Behaviour
 
     private RuntimeAnimatorController? m_controller;
     private AnimatorController? graph;
-    private readonly Dictionary<int, int> parameterIndex = [];
-    private float[] floats = [];
-    private int[] ints = [];
-    private bool[] bools = [];
 
-    private AnimatedChannels? channels;
-    private (int channel, AnimationCurve curve)[][] stateCurves = [];
-    private float[] values = [];
-    private float[] fadeValues = [];
-    private HashSet<string>? unreceived;
-
-    private StatePlayback current = StatePlayback.None;
-    private StatePlayback next = StatePlayback.None;
-    private float fadeElapsed;
-    private float fadeDuration;
+    // Playback state is this animator's own: a copy made by Instantiate starts afresh from the controller.
+    [NonSerialized] private bool prepared;
+    [NonSerialized] private Dictionary<int, int> parameterIndex = [];
+    [NonSerialized] private float[] floats = [];
+    [NonSerialized] private int[] ints = [];
+    [NonSerialized] private bool[] bools = [];
+    [NonSerialized] private AnimatedChannels? channels;
+    [NonSerialized] private (int channel, AnimationCurve curve)[][] stateCurves = [];
+    [NonSerialized] private float[] values = [];
+    [NonSerialized] private float[] fadeValues = [];
+    [NonSerialized] private HashSet<string>? unreceived;
+    [NonSerialized] private StatePlayback current = StatePlayback.None;
+    [NonSerialized] private StatePlayback next = StatePlayback.None;
+    [NonSerialized] private float fadeElapsed;
+    [NonSerialized] private float fadeDuration;
 
     /// <summary>Multiplies the time of every state; 0 holds the pose.</summary>
     public float speed { get; set; } = 1f;
@@ -38,10 +39,8 @@ public sealed class Animator : Behaviour
         {
             m_controller = value;
             graph = value as AnimatorController;
-            ResetParameters();
-            channels = null;
-            next = StatePlayback.None;
-            current = graph?.defaultState is { } start ? StatePlayback.Enter(graph.States.IndexOf(start)) : StatePlayback.None;
+            prepared = false;
+            Prepare();
         }
     }
 
@@ -124,12 +123,24 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Where layer 0 stands; during a cross-fade, the state being left.</summary>
-    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex) => InfoOf(current);
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
+    {
+        Prepare();
+        return InfoOf(current);
+    }
 
     /// <summary>The state a cross-fade goes to, or an empty info when none runs.</summary>
-    public AnimatorStateInfo GetNextAnimatorStateInfo(int layerIndex) => InfoOf(next);
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layerIndex)
+    {
+        Prepare();
+        return InfoOf(next);
+    }
 
-    public bool IsInTransition(int layerIndex) => next.state >= 0;
+    public bool IsInTransition(int layerIndex)
+    {
+        Prepare();
+        return next.state >= 0;
+    }
 
     /// <summary>Switches to the state at once, at <paramref name="normalizedTime"/> (its start when left out).</summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
@@ -175,6 +186,7 @@ public sealed class Animator : Behaviour
     /// <remarks>Called by the loop's animator pass.</remarks>
     internal void Tick(float deltaTime)
     {
+        Prepare();
         if (graph is null || current.state < 0)
             return;
         if (channels is null)
@@ -211,6 +223,7 @@ public sealed class Animator : Behaviour
 
     private int StateIndex(int hash, string? nameForError)
     {
+        Prepare();
         if (graph is null)
         {
             Debug.LogWarning($"Animator on '{name}' has no controller; cannot play a state");
@@ -238,9 +251,20 @@ public sealed class Animator : Behaviour
         fadeDuration = duration;
     }
 
+    private void Prepare()
+    {
+        if (prepared)
+            return;
+        prepared = true;
+        parameterIndex = [];
+        ResetParameters();
+        channels = null;
+        next = StatePlayback.None;
+        current = graph?.defaultState is { } start ? StatePlayback.Enter(graph.States.IndexOf(start)) : StatePlayback.None;
+    }
+
     private void ResetParameters()
     {
-        parameterIndex.Clear();
         var list = graph?.Parameters ?? [];
         floats = new float[list.Count];
         ints = new int[list.Count];
@@ -256,6 +280,7 @@ public sealed class Animator : Behaviour
 
     private int Find(int id, AnimatorControllerParameterType type)
     {
+        Prepare();
         if (!parameterIndex.TryGetValue(id, out int index))
         {
             Debug.LogWarning($"Animator on '{name}': no parameter with hash {id}");

@@ -8,7 +8,9 @@ internal sealed class AnimatorWorld
     // Kept beside the loop rather than in it, and dropped with it, so a new loop starts with no animators.
     private static readonly ConditionalWeakTable<EngineLoop, AnimatorWorld> worlds = [];
 
-    private readonly List<Animator> animators = [];
+    private readonly List<Animator?> animators = [];
+    private bool updating;
+    private bool sawRemoved;
 
     public static AnimatorWorld Of(EngineLoop loop) => worlds.GetValue(loop, static _ => new AnimatorWorld());
 
@@ -18,16 +20,30 @@ internal sealed class AnimatorWorld
             animators.Add(animator);
     }
 
-    public void Remove(Animator animator) => animators.Remove(animator);
+    public void Remove(Animator animator)
+    {
+        int index = animators.IndexOf(animator);
+        if (index < 0)
+            return;
+        // Event receivers may switch animators off mid-pass; a hole keeps the others in place until the pass ends.
+        if (updating)
+        {
+            animators[index] = null;
+            sawRemoved = true;
+            return;
+        }
+        animators.RemoveAt(index);
+    }
 
     public void Update(float deltaTime)
     {
-        // Event receivers may add or remove animators; those added start next frame.
+        updating = true;
+        // Animators added by event receivers start next frame.
         int count = animators.Count;
-        for (int i = 0; i < count && i < animators.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             var animator = animators[i];
-            if (!animator.IsAlive || !animator.isActiveAndEnabled)
+            if (animator is null || !animator.IsAlive || !animator.isActiveAndEnabled)
                 continue;
             try
             {
@@ -37,6 +53,12 @@ internal sealed class AnimatorWorld
             {
                 Debug.LogException(e);
             }
+        }
+        updating = false;
+        if (sawRemoved)
+        {
+            sawRemoved = false;
+            animators.RemoveAll(static animator => animator is null);
         }
     }
 }

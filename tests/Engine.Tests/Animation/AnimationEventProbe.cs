@@ -7,7 +7,13 @@ public sealed class AnimationEventProbe : ScriptBehaviour
 {
     public List<string> Calls { get; } = [];
 
-    public void Step() => Calls.Add("Step");
+    public Action? OnStep { get; set; }
+
+    public void Step()
+    {
+        Calls.Add("Step");
+        OnStep?.Invoke();
+    }
 
     private void Hit(float strength) => Calls.Add($"Hit {strength}");
 

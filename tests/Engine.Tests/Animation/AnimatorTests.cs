@@ -323,6 +323,46 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void A_copy_plays_on_its_own_objects_from_the_controller_start()
+    {
+        controller.AddParameter("Moving", AnimatorControllerParameterType.Bool);
+        idle.AddTransition(run).AddCondition(AnimatorConditionMode.If, 0f, "Moving");
+        Start();
+        Run(1);
+        animator.SetBool("Moving", true);
+
+        var copy = EngineObject.Instantiate(figure);
+        Run(1);
+
+        Assert.Equal(10f, X);
+        Assert.Equal(0f, copy.transform.localPosition.x);
+        Assert.False(copy.GetComponent<Animator>()!.GetBool("Moving"));
+        Assert.Same(controller, copy.GetComponent<Animator>()!.runtimeAnimatorController);
+    }
+
+    [Fact]
+    public void An_event_receiver_may_switch_off_another_animator_without_skipping_the_rest()
+    {
+        var clip = HoldX(0f, 1f, loop: false);
+        clip.AddEvent(new AnimationEvent { time = 0f, functionName = "Step" });
+        var switcher = new AnimatorController();
+        switcher.AddState("Go", clip);
+        var victim = new GameObject("victim").AddComponent<Animator>();
+        victim.runtimeAnimatorController = controller;
+        var first = new GameObject("first");
+        first.AddComponent<AnimationEventProbe>();
+        first.AddComponent<Animator>().runtimeAnimatorController = switcher;
+        Start();
+        run.motion!.SetCurve("", typeof(Transform), "localPosition.y", AnimationCurve.Constant(0f, 1f, 4f));
+        animator.Play("Run");
+        first.GetComponent<AnimationEventProbe>()!.OnStep = () => victim.enabled = false;
+
+        Run(1);
+
+        Assert.Equal(4f, figure.transform.localPosition.y);
+    }
+
+    [Fact]
     public void Hashes_are_stable_and_tell_names_apart()
     {
         Assert.Equal(Animator.StringToHash("Idle"), Animator.StringToHash("Idle"));
