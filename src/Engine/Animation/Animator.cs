@@ -421,7 +421,7 @@ public sealed class Animator : Behaviour
 
     private bool Holds(AnimatorCondition condition)
     {
-        if (!parameterIndex.TryGetValue(Animator.StringToHash(condition.parameter), out int i))
+        if (!parameterIndex.TryGetValue(condition.ParameterHash, out int i))
             return false;
         var type = graph!.Parameters[i].type;
         float value = type switch
@@ -446,7 +446,7 @@ public sealed class Animator : Behaviour
     {
         foreach (var condition in transition.Conditions)
         {
-            if (parameterIndex.TryGetValue(Animator.StringToHash(condition.parameter), out int i)
+            if (parameterIndex.TryGetValue(condition.ParameterHash, out int i)
                 && graph!.Parameters[i].type == AnimatorControllerParameterType.Trigger)
                 bools[i] = false;
         }
