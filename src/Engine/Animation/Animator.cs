@@ -189,7 +189,8 @@ public sealed class Animator : Behaviour
         Prepare();
         if (graph is null || current.state < 0)
             return;
-        if (channels is null)
+        // States added to the controller after binding need their curves bound too.
+        if (channels is null || stateCurves.Length != graph.States.Count)
             Bind();
         float step = deltaTime * speed;
         Advance(ref current, step);
@@ -444,13 +445,16 @@ public sealed class Animator : Behaviour
 
     private void Take(AnimatorStateTransition transition)
     {
+        int destination = graph!.States.IndexOf(transition.destinationState!);
+        if (destination < 0)
+            return;
         foreach (var condition in transition.Conditions)
         {
             if (parameterIndex.TryGetValue(condition.ParameterHash, out int i)
-                && graph!.Parameters[i].type == AnimatorControllerParameterType.Trigger)
+                && graph.Parameters[i].type == AnimatorControllerParameterType.Trigger)
                 bools[i] = false;
         }
-        StartTransition(StatePlayback.Enter(graph!.States.IndexOf(transition.destinationState!)), transition.duration);
+        StartTransition(StatePlayback.Enter(destination), transition.duration);
     }
 
     private void Sample()

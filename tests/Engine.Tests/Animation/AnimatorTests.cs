@@ -363,6 +363,19 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void A_state_added_while_playing_can_be_played()
+    {
+        Start();
+        Run(1);
+        controller.AddState("Late", HoldX(7f, 1f, loop: false));
+
+        animator.Play("Late");
+        Run(1);
+
+        Assert.Equal(7f, X);
+    }
+
+    [Fact]
     public void Hashes_are_stable_and_tell_names_apart()
     {
         Assert.Equal(Animator.StringToHash("Idle"), Animator.StringToHash("Idle"));
