@@ -197,7 +197,7 @@ public sealed class Animator : Behaviour
         if (next.state >= 0)
         {
             Advance(ref next, step);
-            fadeElapsed += step;
+            fadeElapsed += MathF.Abs(step);
             if (fadeElapsed >= fadeDuration)
             {
                 current = next;
