@@ -131,8 +131,8 @@ public sealed class AssetBundle : EngineObject
             try
             {
                 data = ReadData(entry);
-                // A material resolves its texture through the shell's hook, which runs on the main thread.
-                if (entry.Kind != AssetKind.Material)
+                // Materials, clips and controllers resolve the assets they name through the shell's hook, which runs on the main thread.
+                if (!AssetCodec.DecodesOnMainThread(entry.Kind))
                     decoded = AssetCodec.Decode(entry.Kind, entry.Path, data);
             }
             catch (Exception e)

@@ -16,6 +16,8 @@ public static class AssetCodec
         ".wav" or ".ogg" or ".mp3" => AssetKind.AudioClip,
         ".txt" or ".json" or ".bytes" or ".lua" or ".xml" or ".csv" => AssetKind.Text,
         ".glb" or ".gltf" => AssetKind.Mesh,
+        ".anim" => AssetKind.AnimationClip,
+        ".controller" => AssetKind.AnimatorController,
         _ => null,
     };
 
@@ -47,6 +49,12 @@ public static class AssetCodec
             case AssetKind.Mesh:
                 ModelReader.Read(sourceBytes);
                 break;
+            case AssetKind.AnimationClip:
+                AnimationClipFile.Parse(sourceBytes, "", resolveAssets: false);
+                break;
+            case AssetKind.AnimatorController:
+                AnimatorControllerFile.Parse(sourceBytes, "", resolveAssets: false);
+                break;
         }
         return sourceBytes;
     }
@@ -55,7 +63,7 @@ public static class AssetCodec
     /// The asset the bytes stand for, named after the file name of <paramref name="assetPath"/> without extension.
     /// Throws <see cref="InvalidDataException"/> for bytes that are not of that kind.
     /// </summary>
-    /// <remarks>Any thread, except <see cref="AssetKind.Material"/>: its texture is resolved through <see cref="AssetResolver"/> on the main thread.</remarks>
+    /// <remarks>Any thread, except <see cref="AssetKind.Material"/>, <see cref="AssetKind.AnimationClip"/> and <see cref="AssetKind.AnimatorController"/>: the assets they name are resolved through <see cref="AssetResolver"/> on the main thread.</remarks>
     public static EngineObject Decode(AssetKind kind, string assetPath, byte[] data)
     {
         string name = Path.GetFileNameWithoutExtension(assetPath);
@@ -69,11 +77,21 @@ public static class AssetCodec
             AssetKind.AudioClip => AudioClipReader.Read(data),
             AssetKind.Manifest => AssetBundleManifest.Decode(data),
             AssetKind.Mesh => ModelReader.Read(data),
+            AssetKind.AnimationClip => AnimationClipFile.Parse(data, assetPath, resolveAssets: true),
+            AssetKind.AnimatorController => AnimatorControllerFile.Parse(data, assetPath, resolveAssets: true),
             _ => throw new InvalidDataException($"unknown asset kind {(int)kind}"),
         };
         asset.name = name;
         return asset;
     }
+
+    /// <summary>Whether decoding resolves other assets through <see cref="AssetResolver"/>, whose hook runs on the main thread.</summary>
+    public static bool DecodesOnMainThread(AssetKind kind) =>
+        kind is AssetKind.Material or AssetKind.AnimationClip or AssetKind.AnimatorController;
+
+    /// <summary>Whether a source of <paramref name="kind"/> can name other assets, which its bundle then depends on.</summary>
+    public static bool NamesAssets(AssetKind kind) =>
+        kind is AssetKind.ObjectTemplate or AssetKind.Material or AssetKind.AnimationClip or AssetKind.AnimatorController;
 
     /// <summary>
     /// Whether an asset of <paramref name="kind"/> answers a load that asks for <paramref name="type"/>:
@@ -96,15 +114,17 @@ public static class AssetCodec
         AssetKind.AudioClip => typeof(AudioClip),
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.Mesh => typeof(Mesh),
+        AssetKind.AnimationClip => typeof(AnimationClip),
+        AssetKind.AnimatorController => typeof(AnimatorController),
         _ => typeof(void),
     };
 
-    /// <summary>The asset paths a template (its <c>{"asset": "..."}</c> values) or a material (its "texture") names, first mention first.</summary>
+    /// <summary>The asset paths a template, clip or controller (its <c>{"asset": "..."}</c> values) or a material (its "texture") names, first mention first.</summary>
     public static IEnumerable<string> ReferencedAssets(AssetKind kind, byte[] sourceBytes)
     {
         if (kind == AssetKind.Material)
             return MaterialFile.Parse(sourceBytes).TexturePath is { } texture ? [texture] : [];
-        if (kind != AssetKind.ObjectTemplate)
+        if (kind is not (AssetKind.ObjectTemplate or AssetKind.AnimationClip or AssetKind.AnimatorController))
             return [];
         using var document = ParseJson(sourceBytes);
         var paths = new List<string>();

@@ -11,4 +11,6 @@ public enum AssetKind : byte
     AudioClip = 6,
     Manifest = 7,
     Mesh = 8,
+    AnimationClip = 9,
+    AnimatorController = 10,
 }

@@ -82,6 +82,7 @@ public sealed class EngineLoop
         Tweens.Update(UpdateType.Normal);
         RunDelayedCalls();
         Routines.RunFrameWaits();
+        AnimatorWorld.Of(this).Update(Time.deltaTime);
         Run(lateUpdaters, ScriptMessages.LateUpdate);
         Tweens.Update(UpdateType.Late);
         ParticleSystem.SimulateAll(RenderWorld.ParticleSystems, Time.deltaTime);

@@ -13,7 +13,8 @@ internal sealed class AssetValue(string assetPath, Type memberType, string path)
     /// <summary>The member types that take an asset.</summary>
     public static bool IsAssetType(Type type) =>
         type == typeof(Sprite) || type == typeof(Texture2D) || type == typeof(Material) || type == typeof(AudioClip)
-        || type == typeof(TextAsset) || type == typeof(ObjectTemplate) || type == typeof(Mesh);
+        || type == typeof(TextAsset) || type == typeof(ObjectTemplate) || type == typeof(Mesh)
+        || type == typeof(AnimationClip) || typeof(RuntimeAnimatorController).IsAssignableFrom(type);
 
     /// <summary>The path of an <c>{ "asset": "path" }</c> object; null for any other value.</summary>
     public static string? PathOf(JsonElement value) =>

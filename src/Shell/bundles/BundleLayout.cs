@@ -95,7 +95,7 @@ public static class BundleLayout
         {
             if (!dependencies.TryGetValue(asset.Bundle, out var bundleDependencies))
                 dependencies[asset.Bundle] = bundleDependencies = new SortedSet<string>(StringComparer.Ordinal);
-            if (asset.Kind is not (AssetKind.ObjectTemplate or AssetKind.Material))
+            if (!AssetCodec.NamesAssets(asset.Kind))
                 continue;
             foreach (string reference in ReferencedAssets(asset))
             {

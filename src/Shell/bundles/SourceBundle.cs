@@ -23,8 +23,8 @@ public sealed class SourceBundle(IReadOnlyList<SourceAsset> assets) : LoadedBund
         Task.Run(() =>
         {
             var read = Read(asset);
-            // A material resolves its texture through the asset hook, which runs on the main thread.
-            if (asset.Kind != AssetKind.Material)
+            // Materials, clips and controllers resolve the assets they name through the asset hook, which runs on the main thread.
+            if (!AssetCodec.DecodesOnMainThread(asset.Kind))
                 read = Decode(asset, read);
             loop.Post(() => request.Complete(Take(asset, type, Decode(asset, read))));
         });

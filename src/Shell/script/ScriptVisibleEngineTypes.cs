@@ -129,6 +129,12 @@ using Scripting;
 [assembly: ScriptVisible(typeof(InputField.OnChangeEvent))]
 [assembly: ScriptVisible(typeof(InputField.SubmitEvent))]
 
+// Animation
+[assembly: ScriptVisible(typeof(Animator))]
+[assembly: ScriptVisible(typeof(AnimationClip))]
+[assembly: ScriptVisible(typeof(AnimatorStateInfo))]
+[assembly: ScriptVisible(typeof(AnimatorControllerParameter))]
+
 // Tweening
 // The shortcut classes are extension methods in C#; scripts call them as static methods with the object first,
 // such as TransformTweens.TweenMove(transform, position, seconds). Enumerations need no adapter: scripts pass them by
