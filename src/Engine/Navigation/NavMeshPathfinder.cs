@@ -1,0 +1,152 @@
+namespace Engine;
+
+/// <summary>
+/// The path search: A* over the triangles (entering a triangle at the middle of the shared edge) finds the
+/// corridor, then the funnel pass pulls the string tight so the corners are the shortest path's turning points.
+/// </summary>
+internal static class NavMeshPathfinder
+{
+    private const float SamePointSqr = 1e-8f;
+
+    /// <summary>The corners from <paramref name="start"/> to <paramref name="end"/>; both triangles are in one island.</summary>
+    public static Vector3[] FindCorners(NavMeshData mesh, int startTriangle, Vector3 start, int endTriangle, Vector3 end)
+    {
+        var corridor = FindCorridor(mesh, startTriangle, start, endTriangle, end);
+        var portals = Portals(mesh, corridor, start, end);
+        return Funnel(portals);
+    }
+
+    private static List<int> FindCorridor(NavMeshData mesh, int startTriangle, Vector3 start, int endTriangle, Vector3 end)
+    {
+        int count = mesh.TriangleCount;
+        var cost = new float[count];
+        var parent = new int[count];
+        var entry = new Vector3[count];
+        var closed = new bool[count];
+        Array.Fill(cost, float.PositiveInfinity);
+        cost[startTriangle] = 0f;
+        parent[startTriangle] = -1;
+        entry[startTriangle] = start;
+        var open = new PriorityQueue<int, float>();
+        open.Enqueue(startTriangle, Vector3.Distance(start, end));
+        while (open.TryDequeue(out int t, out _))
+        {
+            if (closed[t])
+                continue;
+            closed[t] = true;
+            if (t == endTriangle)
+                break;
+            for (int edge = 0; edge < 3; edge++)
+            {
+                int n = mesh.Neighbour(t, edge);
+                if (n < 0 || closed[n])
+                    continue;
+                var point = (mesh.Corner(t, edge) + mesh.Corner(t, (edge + 1) % 3)) * 0.5f;
+                float g = cost[t] + Vector3.Distance(entry[t], point);
+                if (g >= cost[n])
+                    continue;
+                cost[n] = g;
+                parent[n] = t;
+                entry[n] = point;
+                open.Enqueue(n, g + Vector3.Distance(point, end));
+            }
+        }
+        var corridor = new List<int>();
+        for (int t = endTriangle; t >= 0; t = parent[t])
+            corridor.Add(t);
+        corridor.Reverse();
+        return corridor;
+    }
+
+    /// <summary>The edges crossed along the corridor as (left, right) seen in the direction of travel, between the two end points.</summary>
+    private static List<(Vector3 left, Vector3 right)> Portals(NavMeshData mesh, List<int> corridor, Vector3 start, Vector3 end)
+    {
+        var portals = new List<(Vector3, Vector3)>(corridor.Count + 1) { (start, start) };
+        for (int i = 0; i + 1 < corridor.Count; i++)
+        {
+            int t = corridor[i];
+            int edge = EdgeTowards(mesh, t, corridor[i + 1]);
+            var p = mesh.Corner(t, edge);
+            var q = mesh.Corner(t, (edge + 1) % 3);
+            var behind = mesh.Corner(t, (edge + 2) % 3);
+            // Seen from the corner behind the edge, p is on the left when q lies counterclockwise of it.
+            portals.Add(Cross(p - behind, q - behind) < 0f ? (p, q) : (q, p));
+        }
+        portals.Add((end, end));
+        return portals;
+    }
+
+    private static int EdgeTowards(NavMeshData mesh, int triangle, int next)
+    {
+        for (int edge = 0; edge < 3; edge++)
+        {
+            if (mesh.Neighbour(triangle, edge) == next)
+                return edge;
+        }
+        throw new InvalidOperationException("navigation corridor holds triangles that do not touch");
+    }
+
+    private static Vector3[] Funnel(List<(Vector3 left, Vector3 right)> portals)
+    {
+        var corners = new List<Vector3> { portals[0].left };
+        var apex = portals[0].left;
+        var left = apex;
+        var right = apex;
+        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        for (int i = 1; i < portals.Count; i++)
+        {
+            var (nextLeft, nextRight) = portals[i];
+
+            // The right side moves in when the new point is not right of it; past the left side, left is a corner.
+            if (Cross(right - apex, nextRight - apex) >= 0f)
+            {
+                if (Same(apex, right) || Cross(left - apex, nextRight - apex) < 0f)
+                {
+                    right = nextRight;
+                    rightIndex = i;
+                }
+                else
+                {
+                    AddCorner(corners, left);
+                    apex = left;
+                    apexIndex = leftIndex;
+                    right = left = apex;
+                    rightIndex = leftIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+
+            if (Cross(left - apex, nextLeft - apex) <= 0f)
+            {
+                if (Same(apex, left) || Cross(right - apex, nextLeft - apex) > 0f)
+                {
+                    left = nextLeft;
+                    leftIndex = i;
+                }
+                else
+                {
+                    AddCorner(corners, right);
+                    apex = right;
+                    apexIndex = rightIndex;
+                    right = left = apex;
+                    rightIndex = leftIndex = apexIndex;
+                    i = apexIndex;
+                }
+            }
+        }
+        AddCorner(corners, portals[^1].left);
+        return [.. corners];
+    }
+
+    private static void AddCorner(List<Vector3> corners, Vector3 corner)
+    {
+        if ((corners[^1] - corner).sqrMagnitude > SamePointSqr)
+            corners.Add(corner);
+    }
+
+    private static bool Same(Vector3 a, Vector3 b) => (a - b).sqrMagnitude <= SamePointSqr;
+
+    /// <summary>The turn from u to v seen from above: positive when v lies counterclockwise of u.</summary>
+    private static float Cross(Vector3 u, Vector3 v) => u.x * v.z - u.z * v.x;
+}
