@@ -69,6 +69,12 @@ using Scripting;
 [assembly: ScriptVisible(typeof(ContactPoint))]
 [assembly: ScriptVisible(typeof(PhysicMaterial))]
 
+// Navigation
+[assembly: ScriptVisible(typeof(NavMesh))]
+[assembly: ScriptVisible(typeof(NavMeshAgent))]
+[assembly: ScriptVisible(typeof(NavMeshPath))]
+[assembly: ScriptVisible(typeof(NavMeshHit))]
+
 // Assets and waiting
 [assembly: ScriptVisible(typeof(Resources))]
 [assembly: ScriptVisible(typeof(Texture2D))]
