@@ -16,6 +16,7 @@ public static class AssetCodec
         ".wav" or ".ogg" or ".mp3" => AssetKind.AudioClip,
         ".txt" or ".json" or ".bytes" or ".lua" or ".xml" or ".csv" => AssetKind.Text,
         ".glb" or ".gltf" => AssetKind.Mesh,
+        ".navmesh" => AssetKind.NavMesh,
         _ => null,
     };
 
@@ -47,6 +48,9 @@ public static class AssetCodec
             case AssetKind.Mesh:
                 ModelReader.Read(sourceBytes);
                 break;
+            case AssetKind.NavMesh:
+                NavMeshFile.Read(sourceBytes);
+                break;
         }
         return sourceBytes;
     }
@@ -69,6 +73,7 @@ public static class AssetCodec
             AssetKind.AudioClip => AudioClipReader.Read(data),
             AssetKind.Manifest => AssetBundleManifest.Decode(data),
             AssetKind.Mesh => ModelReader.Read(data),
+            AssetKind.NavMesh => NavMeshFile.Read(data),
             _ => throw new InvalidDataException($"unknown asset kind {(int)kind}"),
         };
         asset.name = name;
@@ -96,6 +101,7 @@ public static class AssetCodec
         AssetKind.AudioClip => typeof(AudioClip),
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.Mesh => typeof(Mesh),
+        AssetKind.NavMesh => typeof(NavMeshData),
         _ => typeof(void),
     };
 

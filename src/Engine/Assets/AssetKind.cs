@@ -11,4 +11,5 @@ public enum AssetKind : byte
     AudioClip = 6,
     Manifest = 7,
     Mesh = 8,
+    NavMesh = 9,
 }
