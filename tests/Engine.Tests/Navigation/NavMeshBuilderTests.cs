@@ -73,4 +73,33 @@ public sealed class NavMeshBuilderTests
         Assert.True(NavMesh.CalculatePath(new Vector3(-4f, 0f, 0f), new Vector3(14f, 0f, 0f), NavMesh.AllAreas, path));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
     }
+
+    [Fact]
+    public void Boxes_of_different_sizes_side_by_side_join_where_one_edge_runs_along_the_other()
+    {
+        Box(new Vector3(1.5f, 0.5f, 0.5f), new Vector3(3f, 1f, 1f));
+        Box(new Vector3(0.5f, 0.5f, 2f), new Vector3(1f, 1f, 2f));   // its near edge covers a third of the first box's far edge
+
+        NavMesh.AddNavMeshData(NavMeshBuilder.BuildFromScene());
+
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(2.5f, 1f, 0.5f), new Vector3(0.5f, 1f, 2.5f), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        NavFloors.AssertCorners([new(2.5f, 1f, 0.5f), new(1f, 1f, 1f), new(0.5f, 1f, 2.5f)], path.corners);
+    }
+
+    [Fact]
+    public void A_floor_met_by_smaller_boxes_on_two_of_its_edges_joins_both()
+    {
+        Box(new Vector3(1.5f, 0.5f, 1.5f), new Vector3(3f, 1f, 3f));
+        Box(new Vector3(-0.5f, 0.5f, 0.5f), Vector3.one);   // on its left edge
+        Box(new Vector3(0.5f, 0.5f, 3.5f), Vector3.one);    // on its far edge
+
+        NavMesh.AddNavMeshData(NavMeshBuilder.BuildFromScene());
+
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-0.5f, 1f, 0.5f), new Vector3(0.5f, 1f, 3.5f), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        NavFloors.AssertCorners([new(-0.5f, 1f, 0.5f), new(0f, 1f, 1f), new(0.5f, 1f, 3.5f)], path.corners);
+    }
 }
