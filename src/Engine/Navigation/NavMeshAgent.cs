@@ -7,10 +7,11 @@ namespace Engine;
 /// </summary>
 public sealed class NavMeshAgent : ScriptBehaviour
 {
-    private readonly NavMeshPath m_path = new();
-    private int nextCorner;
-    private float currentSpeed;
-    private Vector3 m_destination;
+    // The walk in progress is this agent's own: a copy made by Instantiate starts without a path.
+    [NonSerialized] private readonly NavMeshPath m_path = new();
+    [NonSerialized] private int nextCorner;
+    [NonSerialized] private float currentSpeed;
+    [NonSerialized] private Vector3 m_destination;
 
     /// <summary>The top speed in units per second; 3.5 by default.</summary>
     public float speed = 3.5f;
@@ -86,6 +87,7 @@ public sealed class NavMeshAgent : ScriptBehaviour
     /// <summary>The corner the agent is heading for, or its own position without a path.</summary>
     public Vector3 steeringTarget => nextCorner < m_path.CornerSpan.Length ? m_path.CornerSpan[nextCorner] : SurfacePosition;
 
+    [field: NonSerialized]
     public Vector3 velocity { get; private set; }
 
     /// <summary>Whether the agent stands on a navigation mesh.</summary>

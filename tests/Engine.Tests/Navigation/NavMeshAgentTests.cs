@@ -135,4 +135,20 @@ public sealed class NavMeshAgentTests
         loop.Step(Dt);
         Assert.True(agent.transform.position == new Vector3(2.5f, 0f, 0.5f));
     }
+
+    [Fact]
+    public void A_copy_of_an_agent_keeps_its_settings_and_walks_on_its_own()
+    {
+        var agent = Agent(new Vector3(0.5f, 0f, 0.5f));
+        agent.speed = 1.25f;
+        agent.SetDestination(new Vector3(2.5f, 0f, 0.5f));
+
+        var copy = EngineObject.Instantiate(agent.gameObject).GetComponent<NavMeshAgent>()!;
+
+        Assert.Equal(1.25f, copy.speed);
+        Assert.False(copy.hasPath);
+        copy.SetDestination(new Vector3(0.5f, 0f, 2.5f));
+        Assert.True(agent.destination == new Vector3(2.5f, 0f, 0.5f));
+        Assert.True(agent.path.corners[^1] == new Vector3(2.5f, 0f, 0.5f));
+    }
 }
