@@ -14,6 +14,7 @@ public sealed class NavMeshData : EngineObject
     private readonly BoundingTree tree = new();
     private readonly Bounds[] boxes;
     private readonly List<int> found = [];
+    private NavMeshSearchState? searchState;
 
     /// <summary>Checks the geometry and links triangles that share an edge (the same two vertex indices).</summary>
     /// <exception cref="ArgumentException">The indices are not whole triangles, point outside the vertices, or a vertex is not finite.</exception>
@@ -55,6 +56,8 @@ public sealed class NavMeshData : EngineObject
     public int[] GetIndices() => (int[])indices.Clone();
 
     public int TriangleCount => indices.Length / 3;
+
+    internal NavMeshSearchState SearchState => searchState ??= new NavMeshSearchState(TriangleCount);
 
     internal Vector3 Corner(int triangle, int corner) => vertices[indices[triangle * 3 + corner]];
 

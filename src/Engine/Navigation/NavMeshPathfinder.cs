@@ -18,41 +18,37 @@ internal static class NavMeshPathfinder
 
     private static List<int> FindCorridor(NavMeshData mesh, int startTriangle, Vector3 start, int endTriangle, Vector3 end)
     {
-        int count = mesh.TriangleCount;
-        var cost = new float[count];
-        var parent = new int[count];
-        var entry = new Vector3[count];
-        var closed = new bool[count];
-        Array.Fill(cost, float.PositiveInfinity);
-        cost[startTriangle] = 0f;
-        parent[startTriangle] = -1;
-        entry[startTriangle] = start;
-        var open = new PriorityQueue<int, float>();
-        open.Enqueue(startTriangle, Vector3.Distance(start, end));
-        while (open.TryDequeue(out int t, out _))
+        var state = mesh.SearchState;
+        state.Begin();
+        state.Seen(startTriangle);
+        state.cost[startTriangle] = 0f;
+        state.parent[startTriangle] = -1;
+        state.entry[startTriangle] = start;
+        state.open.Enqueue(startTriangle, Vector3.Distance(start, end));
+        while (state.open.TryDequeue(out int t, out _))
         {
-            if (closed[t])
+            if (state.closed[t])
                 continue;
-            closed[t] = true;
+            state.closed[t] = true;
             if (t == endTriangle)
                 break;
             for (int edge = 0; edge < 3; edge++)
             {
                 int n = mesh.Neighbour(t, edge);
-                if (n < 0 || closed[n])
+                if (n < 0 || (state.Seen(n) && state.closed[n]))
                     continue;
                 var point = (mesh.Corner(t, edge) + mesh.Corner(t, (edge + 1) % 3)) * 0.5f;
-                float g = cost[t] + Vector3.Distance(entry[t], point);
-                if (g >= cost[n])
+                float g = state.cost[t] + Vector3.Distance(state.entry[t], point);
+                if (g >= state.cost[n])
                     continue;
-                cost[n] = g;
-                parent[n] = t;
-                entry[n] = point;
-                open.Enqueue(n, g + Vector3.Distance(point, end));
+                state.cost[n] = g;
+                state.parent[n] = t;
+                state.entry[n] = point;
+                state.open.Enqueue(n, g + Vector3.Distance(point, end));
             }
         }
         var corridor = new List<int>();
-        for (int t = endTriangle; t >= 0; t = parent[t])
+        for (int t = endTriangle; t >= 0; t = state.parent[t])
             corridor.Add(t);
         corridor.Reverse();
         return corridor;
