@@ -34,4 +34,19 @@ public static class NavMesh
     /// <summary>The point on a mesh nearest to the source within <paramref name="maxDistance"/>.</summary>
     public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask) =>
         World.SamplePosition(sourcePosition, out hit, maxDistance, areaMask);
+
+    /// <summary>The triangles of every mesh added, one mesh after another.</summary>
+    public static NavMeshTriangulation CalculateTriangulation()
+    {
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        foreach (var mesh in World.Meshes)
+        {
+            int offset = vertices.Count;
+            vertices.AddRange(mesh.GetVertices());
+            foreach (int index in mesh.GetIndices())
+                indices.Add(offset + index);
+        }
+        return new NavMeshTriangulation { vertices = [.. vertices], indices = [.. indices], areas = new int[indices.Count / 3] };
+    }
 }

@@ -74,6 +74,7 @@ using Scripting;
 [assembly: ScriptVisible(typeof(NavMeshAgent))]
 [assembly: ScriptVisible(typeof(NavMeshPath))]
 [assembly: ScriptVisible(typeof(NavMeshHit))]
+[assembly: ScriptVisible(typeof(NavMeshTriangulation))]
 
 // Assets and waiting
 [assembly: ScriptVisible(typeof(Resources))]

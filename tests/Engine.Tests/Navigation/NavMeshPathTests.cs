@@ -155,4 +155,18 @@ public sealed class NavMeshPathTests
     [MemberData(nameof(BadMeshes))]
     public void Bad_geometry_is_refused_with_a_clear_error(Vector3[] vertices, int[] indices) =>
         Assert.Throws<ArgumentException>(() => new NavMeshData(vertices, indices));
+
+    [Fact]
+    public void The_triangulation_lists_every_mesh_with_its_indices_moved_past_the_earlier_ones()
+    {
+        NavMesh.AddNavMeshData(NavFloors.Cells((0, 0)));
+        NavMesh.AddNavMeshData(NavFloors.Cells(2f, (5, 5)));
+
+        var all = NavMesh.CalculateTriangulation();
+
+        Assert.Equal(8, all.vertices.Length);
+        Assert.Equal([0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7], all.indices);
+        Assert.Equal(new int[4], all.areas);
+        Assert.True(all.vertices[all.indices[6]] == new Vector3(5f, 2f, 5f));
+    }
 }
