@@ -169,4 +169,45 @@ public sealed class NavMeshPathTests
         Assert.Equal(new int[4], all.areas);
         Assert.True(all.vertices[all.indices[6]] == new Vector3(5f, 2f, 5f));
     }
+
+    [Fact]
+    public void Paths_over_floors_with_random_holes_stay_on_the_floor_from_start_to_end()
+    {
+        var random = new System.Random(1234);
+        for (int floor = 0; floor < 20; floor++)
+        {
+            var cells = new List<(int, int)>();
+            for (int x = 0; x < 12; x++)
+            {
+                for (int z = 0; z < 12; z++)
+                {
+                    if (random.NextDouble() > 0.25)
+                        cells.Add((x, z));
+                }
+            }
+            NavMesh.RemoveAllNavMeshData();
+            NavMesh.AddNavMeshData(NavFloors.Cells([.. cells]));
+            for (int trial = 0; trial < 10; trial++)
+            {
+                var (sx, sz) = cells[random.Next(cells.Count)];
+                var (ex, ez) = cells[random.Next(cells.Count)];
+                var start = new Vector3(sx + (float)random.NextDouble(), 0f, sz + (float)random.NextDouble());
+                var end = new Vector3(ex + (float)random.NextDouble(), 0f, ez + (float)random.NextDouble());
+                var path = Path(start, end);
+                var corners = path.corners;
+
+                Assert.True(corners[0] == start, $"floor {floor}: starts at {corners[0]}");
+                if (path.status == NavMeshPathStatus.PathComplete)
+                    Assert.True(corners[^1] == end, $"floor {floor}: ends at {corners[^1]}, not {end}");
+                for (int i = 1; i < corners.Length; i++)
+                {
+                    for (int step = 0; step <= 20; step++)
+                    {
+                        var point = Vector3.Lerp(corners[i - 1], corners[i], step / 20f);
+                        Assert.True(NavMesh.SamplePosition(point, out _, 1e-3f, NavMesh.AllAreas), $"floor {floor}: {point} of {string.Join(" ", corners)} is off the floor");
+                    }
+                }
+            }
+        }
+    }
 }
