@@ -210,4 +210,32 @@ public sealed class NavMeshPathTests
             }
         }
     }
+
+    [Fact]
+    public void Paths_over_floors_with_random_holes_come_within_two_percent_of_the_shortest_way_and_never_beat_it()
+    {
+        var random = new System.Random(99);
+        double worst = 1.0;
+        for (int floor = 0; floor < 20; floor++)
+        {
+            var cells = NavFloors.RandomCells(random, 8, 0.25);
+            NavMesh.RemoveAllNavMeshData();
+            NavMesh.AddNavMeshData(NavFloors.Cells([.. cells]));
+            for (int trial = 0; trial < 10; trial++)
+            {
+                var start = NavFloors.RandomPointIn(random, cells);
+                var end = NavFloors.RandomPointIn(random, cells);
+                var path = Path(start, end);
+                if (path.status != NavMeshPathStatus.PathComplete)
+                    continue;
+                double length = 0;
+                for (int i = 1; i < path.corners.Length; i++)
+                    length += Vector3.Distance(path.corners[i - 1], path.corners[i]);
+                double ratio = length / NavFloors.ShortestWay(start, end, 8);
+                Assert.True(ratio > 1.0 - 1e-4, $"shorter than the shortest way: {string.Join(" ", path.corners)}");
+                worst = Math.Max(worst, ratio);
+            }
+        }
+        Assert.InRange(worst, 1.0, 1.02);
+    }
 }
