@@ -5,7 +5,8 @@ namespace Engine;
 /// corners are the turning points of the shortest path through it. A* measures a corridor by the points where it
 /// enters each triangle, which only estimates the pulled string, so three searches with three ways of picking those
 /// points run and the shortest result wins; on floors with random holes that comes within about 1 % of the
-/// shortest way, where any one of them alone is off by up to 25 %.
+/// shortest way, where one search through edge midpoints alone came out up to 25 % longer, and each pair of them
+/// misses cases that the third finds.
 /// </summary>
 internal static class NavMeshPathfinder
 {
