@@ -18,6 +18,7 @@ public static class AssetCodec
         ".glb" or ".gltf" => AssetKind.Mesh,
         ".anim" => AssetKind.AnimationClip,
         ".controller" => AssetKind.AnimatorController,
+        ".navmesh" => AssetKind.NavMesh,
         _ => null,
     };
 
@@ -55,6 +56,9 @@ public static class AssetCodec
             case AssetKind.AnimatorController:
                 AnimatorControllerFile.Parse(sourceBytes, "", resolveAssets: false);
                 break;
+            case AssetKind.NavMesh:
+                NavMeshFile.Read(sourceBytes);
+                break;
         }
         return sourceBytes;
     }
@@ -79,6 +83,7 @@ public static class AssetCodec
             AssetKind.Mesh => ModelReader.Read(data),
             AssetKind.AnimationClip => AnimationClipFile.Parse(data, assetPath, resolveAssets: true),
             AssetKind.AnimatorController => AnimatorControllerFile.Parse(data, assetPath, resolveAssets: true),
+            AssetKind.NavMesh => NavMeshFile.Read(data),
             _ => throw new InvalidDataException($"unknown asset kind {(int)kind}"),
         };
         asset.name = name;
@@ -116,6 +121,7 @@ public static class AssetCodec
         AssetKind.Mesh => typeof(Mesh),
         AssetKind.AnimationClip => typeof(AnimationClip),
         AssetKind.AnimatorController => typeof(AnimatorController),
+        AssetKind.NavMesh => typeof(NavMeshData),
         _ => typeof(void),
     };
 

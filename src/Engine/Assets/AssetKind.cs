@@ -13,4 +13,5 @@ public enum AssetKind : byte
     Mesh = 8,
     AnimationClip = 9,
     AnimatorController = 10,
+    NavMesh = 11,
 }

@@ -65,6 +65,9 @@ public sealed class EngineLoop
 
     internal EventSystemState UIEvents { get; } = new();
 
+    /// <summary>The navigation meshes that this loop's paths and agents walk on.</summary>
+    internal NavMeshWorld Navigation { get; } = new();
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public void Step(float deltaSeconds)
     {

@@ -118,11 +118,30 @@ public sealed class ResourceManager : ScriptBehaviour
     public void LoadPrefabGameObjectWithAction(string file_path, Action<EngineObject>? action) =>
         InstantiatePrefab(file_path, instance => action?.Invoke(instance));
 
-    /// <summary>Reads the file as a bundle and keeps nothing; a failed read is logged.</summary>
-    public void LoadNavMesh(string file_name, LuaFunction? func)
+    /// <summary>
+    /// Reads the file as a bundle and makes its ".navmesh" asset the walkable surface of paths and agents; then
+    /// <paramref name="func"/> gets the mesh. The bundle itself is not kept. A failed read is logged.
+    /// </summary>
+    public void LoadNavMesh(string file_name, LuaFunction? func) => StartCoroutine(OnLoadNavMesh(file_name, func));
+
+    private IEnumerator OnLoadNavMesh(string file_name, LuaFunction? func)
     {
         var download = AssetBundle.LoadFromUrlAsync(m_BaseDownloadingURL + "/" + file_name);
-        download.completed += _ => download.assetBundle?.Unload(false);
+        yield return download;
+        if (download.assetBundle is not { } bundle)
+            yield break;
+        string? asset = Array.Find(bundle.GetAllAssetNames(), name => name.EndsWith(".navmesh", StringComparison.Ordinal));
+        var load = asset is null ? null : bundle.LoadAssetAsync<NavMeshData>(asset);
+        if (load is not null)
+            yield return load;
+        bundle.Unload(false);
+        if (load?.asset is not NavMeshData navMesh)
+        {
+            Debug.LogError("LoadNavMesh: " + file_name + " holds no navigation mesh");
+            yield break;
+        }
+        NavMesh.AddNavMeshData(navMesh);
+        CallScript(func, navMesh);
     }
 
     public TextAsset? LoadLuaAssetSync(string luaName) => (TextAsset?)LoadBaseAsset("primitive", luaName, typeof(TextAsset));

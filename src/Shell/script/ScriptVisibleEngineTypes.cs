@@ -69,6 +69,13 @@ using Scripting;
 [assembly: ScriptVisible(typeof(ContactPoint))]
 [assembly: ScriptVisible(typeof(PhysicMaterial))]
 
+// Navigation
+[assembly: ScriptVisible(typeof(NavMesh))]
+[assembly: ScriptVisible(typeof(NavMeshAgent))]
+[assembly: ScriptVisible(typeof(NavMeshPath))]
+[assembly: ScriptVisible(typeof(NavMeshHit))]
+[assembly: ScriptVisible(typeof(NavMeshTriangulation))]
+
 // Assets and waiting
 [assembly: ScriptVisible(typeof(Resources))]
 [assembly: ScriptVisible(typeof(Texture2D))]

@@ -378,6 +378,51 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Null(manager.LoadSpriteSync("missing"));
     }
 
+    [Fact]
+    public void LoadNavMesh_makes_the_bundled_mesh_walkable_and_hands_it_to_the_script()
+    {
+        Initialize();
+        var floor = new NavMeshData([Vector3.zero, Vector3.forward, new(1f, 0f, 1f), Vector3.right], [0, 1, 2, 0, 2, 3]);
+        WriteBundle("level1", ("assets/assetbundleres/maps/level1.navmesh", AssetKind.NavMesh, NavMeshFile.Write(floor)));
+        var answers = new List<(string caller, object?[] args)>();
+
+        manager.LoadNavMesh("level1", Function("nav", answers));
+
+        scope.StepUntil(() => answers.Count == 1);
+        var loaded = Assert.IsType<NavMeshData>(Assert.Single(answers[0].args));
+        Assert.Equal("level1", loaded.name);
+        Assert.True(NavMesh.SamplePosition(new Vector3(0.5f, 0.5f, 0.5f), out var hit, 1f, NavMesh.AllAreas));
+        Assert.True(hit.position == new Vector3(0.5f, 0f, 0.5f), hit.position.ToString());
+        Assert.Empty(scope.Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void LoadNavMesh_logs_a_missing_file_or_a_bundle_without_a_mesh_and_calls_nobody()
+    {
+        Initialize();
+        WriteBundle("words", ("assets/assetbundleres/maps/words.txt", AssetKind.Text, "hello"u8.ToArray()));
+        var answers = new List<(string caller, object?[] args)>();
+
+        manager.LoadNavMesh("nowhere", Function("missing", answers));
+        manager.LoadNavMesh("words", Function("empty", answers));
+
+        scope.StepUntil(() => scope.Lines(LogType.Error).Count() == 2);
+        scope.Step(5);
+        Assert.Empty(answers);
+        var errors = scope.Lines(LogType.Error).ToArray();
+        Assert.Contains(errors, line => line.Contains("nowhere") && line.Contains("does not exist"));
+        Assert.Contains("LoadNavMesh: words holds no navigation mesh", errors);
+        Assert.False(NavMesh.SamplePosition(Vector3.zero, out _, 100f, NavMesh.AllAreas));
+    }
+
+    private static void WriteBundle(string fileName, params (string path, AssetKind kind, byte[] data)[] assets)
+    {
+        var writer = new AssetBundleWriter();
+        foreach (var (path, kind, data) in assets)
+            writer.Add(path, kind, data);
+        File.WriteAllBytes(Path.Combine(AppConfig.DataPath, fileName), writer.ToBytes());
+    }
+
     private void Initialize()
     {
         game.BuildIntoDataDirectory();

@@ -33,6 +33,9 @@ public sealed class ScriptVisibleTypesTests : IDisposable
     [InlineData(typeof(MaskableGraphic.CullStateChangedEvent))]
     [InlineData(typeof(GridLayoutGroup))]
     [InlineData(typeof(ContentSizeFitter))]
+    [InlineData(typeof(NavMesh))]
+    [InlineData(typeof(NavMeshAgent))]
+    [InlineData(typeof(NavMeshPath))]
     public void Listed_types_have_generated_adapters(Type type)
     {
         System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(CorvidManager).Module.ModuleHandle);
