@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Scripting;
 
 namespace Shell.Tests;
@@ -33,7 +34,15 @@ public sealed class ScriptInterfaceTests : IDisposable
         ["Shell.Utility.GetPointUI"] = "issue 15 (navigation and the Utility queries)",
         ["Shell.AnimatorExtensions"] = "issue 14 (animator helpers)",
         ["Shell.AnimListener"] = "issue 14 (animator helpers)",
-        ["Engine.Animator.MMHasParameterOfType"] = "issue 14 (animator helpers)",
+        ["Engine.Animator"] = "issue 14 (animator)",
+        ["Engine.AnimationClip"] = "issue 14 (animator)",
+        ["Engine.EventSystem"] = "issue 13 (UI events and controls)",
+        ["Engine.UIBehaviour"] = "issue 13 (UI events and controls)",
+        ["Engine.Button"] = "issue 13 (UI events and controls)",
+        ["Engine.InputField"] = "issue 13 (UI events and controls)",
+        ["Engine.ScrollRect"] = "issue 13 (UI events and controls)",
+        ["Engine.ScrollRect.ScrollRectEvent"] = "issue 13 (UI events and controls)",
+        ["Engine.RectTransform.Edge"] = "not scheduled yet",
         ["Shell.AdManager"] = "advertising service, not scheduled yet",
         ["Shell.AnalyticsManager"] = "analytics service, not scheduled yet",
         // C# extension methods: the binding layer does not offer them as instance methods yet.
@@ -111,6 +120,37 @@ public sealed class ScriptInterfaceTests : IDisposable
         new("Engine.Camera", Methods: "GetCameraFovPositionByDistance"),
         new("Engine.GameObject", Methods: "DestoryAllChildren"),
         new("Engine.Transform", Methods: "DestoryAllChildren"),
+    ];
+
+    /// <summary>
+    /// The engine and library types scripts reach through generated adapters, by kind, under the engine's own
+    /// names; enumerations and interfaces need no adapter, only a name.
+    /// </summary>
+    private static readonly (string kind, string names)[] engineTypes =
+    [
+        ("object model", "Engine.EngineObject Engine.GameObject Engine.Component Engine.Behaviour Engine.ScriptBehaviour "
+            + "Engine.Transform Engine.RectTransform Engine.RectTransform.Axis Engine.RectTransform.Edge"),
+        ("values and math", "Engine.Vector2 Engine.Vector3 Engine.Vector4 Engine.Quaternion Engine.Color Engine.Bounds "
+            + "Engine.Plane Engine.Ray Engine.Ray2D Engine.RaycastHit Engine.LayerMask Engine.AnimationCurve Engine.Keyframe "
+            + "Engine.Mathf"),
+        ("time, input, screen, log", "Engine.Time Engine.Input Engine.Touch Engine.TouchPhase Engine.KeyCode Engine.Screen Engine.Debug"),
+        ("rendering", "Engine.Camera Engine.FieldOfViewAxis Engine.MonoOrStereoscopicEye Engine.GateFitMode "
+            + "Engine.GateFitParameters Engine.Renderer Engine.SkinnedMeshRenderer Engine.Light Engine.Texture "
+            + "Engine.Texture2D Engine.RenderTexture Engine.Sprite Engine.ParticleSystem Engine.TextMesh"),
+        ("physics", "Engine.Physics Engine.BoxCollider"),
+        ("animation", "Engine.Animator Engine.AnimationClip"),
+        ("assets and waiting", "Engine.Resources Engine.TextAsset Engine.WaitForSeconds"),
+        ("user interface", "Engine.EventSystem Engine.UIBehaviour Engine.Graphic Engine.MaskableGraphic "
+            + "Engine.MaskableGraphic.CullStateChangedEvent Engine.Image Engine.Image.Type Engine.Image.FillMethod "
+            + "Engine.Image.Origin360 Engine.RawImage Engine.Button Engine.InputField Engine.ScrollRect "
+            + "Engine.ScrollRect.ScrollRectEvent Engine.TextAnchor"),
+        ("text rendering", "Engine.Text Engine.TextMesh"),
+        ("tweening", "Engine.Tween Engine.TweenBase Engine.CustomEase Engine.Easing Engine.Sequence Engine.Tweener<Engine.Color> "
+            + "Engine.Tweener<Engine.Vector3> Engine.PathTweener Engine.TweenParameters Engine.TweenDefaults "
+            + "Engine.TransformTweens Engine.MaterialTweens Engine.UITweens Engine.AutoPlay Engine.AxisConstraint Engine.Ease "
+            + "Engine.LogBehaviour Engine.LoopType Engine.PathMode Engine.PathType Engine.RotateMode Engine.ScrambleMode "
+            + "Engine.TweenType Engine.UpdateType"),
+        ("base library", "System.Object System.DateTime System.Collections.IEnumerator System.Collections.Generic.List<System.Int32>"),
     ];
 
     // Reads a member, then writes the value back, and names what the binding layer allowed. A missing name reads
@@ -193,11 +233,39 @@ public sealed class ScriptInterfaceTests : IDisposable
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    public static TheoryData<string, string> EngineTypeNames()
+    {
+        var names = new TheoryData<string, string>();
+        foreach (var (kind, typeNames) in engineTypes)
+        {
+            foreach (string name in Split(typeNames))
+                names.Add(kind, name);
+        }
+        return names;
+    }
+
+    [Theory]
+    [MemberData(nameof(EngineTypeNames))]
+    public void Scripts_reach_the_engine_and_library_types_through_generated_adapters(string kind, string typeName)
+    {
+        RuntimeHelpers.RunModuleConstructor(typeof(CorvidManager).Module.ModuleHandle);
+
+        var found = env.DoString($"local ok, found = pcall(function() return {LuaPath(typeName)} end) return ok and found or nil")[0] as Type;
+
+        string verdict = found == null ? "missing"
+            : found.IsEnum || found.IsInterface || TypeAdapters.For(found) is not ReflectionAdapter ? "adapted"
+            : "reachable through reflection only";
+        if (expectedMissing.GetValueOrDefault(typeName) is { } gap)
+            Assert.True(verdict != "adapted", $"{kind}: {typeName} is reachable now; remove its entry ({gap}) from {nameof(expectedMissing)}");
+        else
+            Assert.True(verdict == "adapted", $"{kind}: {typeName} is {verdict}");
+    }
+
     [Fact]
-    public void The_gaps_name_rows_of_the_table()
+    public void The_gaps_name_rows_of_the_tables()
     {
         var rows = ownTypes.SelectMany(t => t.Members().Select(m => $"{t.Name}.{m.name}")).ToHashSet();
-        var types = ownTypes.Select(t => t.Name).ToHashSet();
+        var types = ownTypes.Select(t => t.Name).Concat(engineTypes.SelectMany(row => Split(row.names))).ToHashSet();
         var stale = expectedMissing.Keys.Where(k => !k.StartsWith("*.", StringComparison.Ordinal) && !types.Contains(k) && !rows.Contains(k));
         Assert.Empty(stale);
     }
@@ -207,6 +275,20 @@ public sealed class ScriptInterfaceTests : IDisposable
         env.Dispose();
         scope.Dispose();
     }
+
+    /// <summary>The Lua expression for a type name; "A.B<C.D>" closes the generic A.B over C.D.</summary>
+    private static string LuaPath(string typeName)
+    {
+        int open = typeName.IndexOf('<');
+        if (open < 0)
+            return "host." + typeName;
+        string definition = typeName[..open];
+        int dot = definition.LastIndexOf('.');
+        var arguments = typeName[(open + 1)..^1].Split(", ").Select(LuaPath);
+        return $"host.generic(host.{definition[..dot]}[\"{definition[(dot + 1)..]}`{arguments.Count()}\"], {string.Join(", ", arguments)})";
+    }
+
+    private static IEnumerable<string> Split(string names) => names.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
     private string Nature(string typeName, string member, bool onObject) =>
         (string)probe.Call(typeName, member, onObject)[0]!;
@@ -231,7 +313,6 @@ public sealed class ScriptInterfaceTests : IDisposable
     {
         public IEnumerable<(string name, string nature, bool onObject)> Members()
         {
-            static IEnumerable<string> Split(string names) => names.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var methods = Component ? Split(Methods).Append("Clone") : Split(Methods);
             return Split(StaticMethods).Select(n => (n, "method", false))
                 .Concat(Split(StaticRead).Select(n => (n, "read", false)))
