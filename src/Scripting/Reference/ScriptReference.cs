@@ -29,7 +29,9 @@ public static class ScriptReference
         function), `table`, `any` (any value), `nil`. An enumeration takes a number or a value's name; an
         `enumerator` also takes a table with the functions `MoveNext` and `Reset` and the field `Current`. A
         parameter `name: T = value` may be left out; an `out` parameter is not passed but returned after the
-        result. Host types are written by full name; `T?` may also be nil.
+        result. Host types are written by full name, `T[]` is a host array (indexed from 0, `#` gives its length) and
+        `T?` may also be nil. A Lua function stands in only for the callback shapes below: a `delegate` parameter
+        of another type takes a host delegate.
         
         """;
 

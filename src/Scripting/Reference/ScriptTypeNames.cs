@@ -35,9 +35,11 @@ internal static class ScriptTypeNames
             return name;
         if (Nullable.GetUnderlyingType(type) is { } inner)
             return Of(inner) + "?";
+        if (type.IsArray)
+            return Of(type.GetElementType()!) + "[]";
         if (CallbackShapes.IsRegistered(type))
             return Callback(type.GetMethod("Invoke")!);
-        return HostName(type);
+        return typeof(Delegate).IsAssignableFrom(type) ? "delegate " + HostName(type) : HostName(type);
     }
 
     /// <summary>The full name scripts index <c>host</c> with; generic arguments in angle brackets.</summary>
@@ -49,11 +51,25 @@ internal static class ScriptTypeNames
             return HostName(type.GetElementType()!);
         if (type.IsGenericParameter)
             return type.Name;
-        string name = type.IsNested ? HostName(type.DeclaringType!) + "." + type.Name : type.Namespace is { } ns ? ns + "." + type.Name : type.Name;
-        int tick = name.IndexOf('`');
-        if (!type.IsGenericType || tick < 0)
+        var arguments = type.IsConstructedGenericType ? type.GetGenericArguments() : [];
+        string outer = type.Namespace is { } ns ? ns : "";
+        if (type.IsNested)
+        {
+            // A type nested in a generic one carries the outer type's arguments first.
+            var declaring = type.DeclaringType!;
+            int outerCount = declaring.IsGenericTypeDefinition ? declaring.GetGenericArguments().Length : 0;
+            if (outerCount > 0 && arguments.Length >= outerCount)
+            {
+                declaring = declaring.MakeGenericType(arguments[..outerCount]);
+                arguments = arguments[outerCount..];
+            }
+            outer = HostName(declaring);
+        }
+        string name = outer.Length == 0 ? type.Name : outer + "." + type.Name;
+        int tick = name.LastIndexOf('`');
+        if (tick < 0 || tick < outer.Length)
             return name;
-        return name[..tick] + "<" + string.Join(", ", type.GetGenericArguments().Select(HostName)) + ">";
+        return name[..tick] + "<" + string.Join(", ", arguments.Select(HostName)) + ">";
     }
 
     private static string Callback(MethodInfo invoke)
