@@ -14,25 +14,26 @@ public static class ScriptReference
     private const string Header = """
         # Script API reference
 
-        Generated from the script-visible types by `dotnet run --project src/Tools -- write-script-reference`; do
-        not edit by hand.
+        Generated from the script-visible types by `dotnet run --project src/Tools -- write-script-reference`;
+        do not edit by hand.
 
         Scripts reach each type under `host` by its full name: `host.Engine.Vector3(1, 2, 3)` constructs,
-        `host.Engine.Vector3.Distance(a, b)` calls a static member, `v:Normalize()` an instance method, and `v.x`
-        reads or writes a field or property. Overloads share one name; the call's argument count and types choose.
-        Nested types are fields of their type (`host.Engine.Image.Type`). Components are added to an object with
-        `gameObject:AddComponent(host.Shell.LuaBehaviour)`, not constructed. Every other public host type is reachable
-        the same way through reflection, which is slower.
+        `host.Engine.Vector3.Distance(a, b)` calls a static member, `v:Normalize()` an instance method, and
+        `v.x` reads or writes a field or property. Overloads share one name; the count and types of the
+        arguments choose. Nested types are fields of their type (`host.Engine.Image.Type`). Components are
+        added to an object with `gameObject:AddComponent(host.Shell.LuaBehaviour)`, not constructed. Every
+        other public host type is reachable the same way through reflection, which is slower.
 
-        Value types in script terms: `integer` (every integral type, 64 bits without loss), `number` (float,
-        double), `string`, `boolean`, `bytes` (a host byte array; a Lua string is accepted too), `function` (any Lua
-        function), `table`, `any` (any value), `nil`. An enumeration takes a number or a value's name; an
-        `enumerator` also takes a table with the functions `MoveNext` and `Reset` and the field `Current`. A
-        parameter `name: T = value` may be left out; an `out` parameter is not passed but returned after the
-        result. Host types are written by full name, `T[]` is a host array (indexed from 0, `#` gives its length) and
-        `T?` may also be nil. A Lua function stands in only for the callback shapes below: a `delegate` parameter
-        of another type takes a host delegate.
-        
+        Values in script terms: `integer` (every integral type, 64 bits without loss), `number` (float,
+        double), `string`, `boolean`, `bytes` (a host byte array; a Lua string is accepted too), `function`
+        (any Lua function), `table`, `any` (any value), `type` (a host type such as `host.Engine.Camera`),
+        `nil`. An enumeration takes a number or a value's name; an `enumerator` also takes a table with the
+        functions `MoveNext` and `Reset` and the field `Current`. Host types are written by full name, `T[]`
+        is a host array (indexed from 0, `#` gives its length) and `T?` may also be nil. A parameter
+        `name: T = value` may be left out, `...name: T` takes any number of values, and an `out` parameter is
+        not passed but returned after the result (a `ref` one is passed and returned). A Lua function stands
+        in only for the callback shapes below: a `delegate` parameter of another type takes a host delegate.
+
         """;
 
     /// <summary>The reference of every script-visible type that <paramref name="assemblies"/> mark or list.</summary>

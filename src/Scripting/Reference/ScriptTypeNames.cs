@@ -26,6 +26,7 @@ internal static class ScriptTypeNames
         [typeof(LuaFunction)] = "function",
         [typeof(LuaTable)] = "table",
         [typeof(IEnumerator)] = "enumerator",
+        [typeof(Type)] = "type",
     };
 
     /// <summary>The type in script terms; a registered callback shape as the Lua function it takes.</summary>
