@@ -37,6 +37,11 @@ internal static class ToolCommands
             write the game's models, built from the engine's primitive shapes, as .glb files
             under Assets/AssetBundleRes/art/models (run build-resources afterwards to pack them)
             """, ["--game-dir"])),
+        ("write-script-reference", new("[--out FILE]", """
+            write the script API reference of every script-visible type, member and callback
+            shape to FILE (default: docs/script-api.md of the source tree); run it after changing
+            what scripts can reach, and commit the file
+            """, ["--out"])),
     ];
 
     private const string UsageHead = "usage: lantern_hop_tools COMMAND [options]";
@@ -70,6 +75,7 @@ internal static class ToolCommands
             "serve-resources" => await ServeResourcesAsync(options, output, error),
             "game-server" => await GameServerAsync(options, output, error),
             "make-models" => MakeModels(options, output, error),
+            "write-script-reference" => WriteScriptReference(options, output, error),
             _ => MakeSigningKey(options, output, error),
         };
     }
@@ -103,6 +109,23 @@ internal static class ToolCommands
         _ = new Engine.EngineLoop(new Engine.NullBackend());
         foreach (string file in GameModels.Write(gameDir))
             output.WriteLine($"make-models: {file}");
+        return 0;
+    }
+
+    private static int WriteScriptReference(ToolOptions options, TextWriter output, TextWriter error)
+    {
+        if ((options.Out ?? ScriptReferenceFile.DefaultPath()) is not { } file)
+            return Failed(error, "write-script-reference: no game/ folder above the executable; pass --out");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            File.WriteAllText(file, ScriptReferenceFile.Text());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Failed(error, $"write-script-reference: {e.Message}");
+        }
+        output.WriteLine($"write-script-reference: {file}");
         return 0;
     }
 

@@ -43,6 +43,7 @@ public sealed class ToolCommandsTests
     [InlineData("serve-resources --help", "serve-resources [--game-dir DIR]")]
     [InlineData("game-server --port x --help", "game-server [--port 9000]")]
     [InlineData("make-signing-key --help", "make-signing-key --out KEYFILE")]
+    [InlineData("write-script-reference --help", "write-script-reference [--out FILE]")]
     public async Task Help_prints_the_usage_of_the_tool_or_of_the_command_and_exits_0(string commandLine, string usageLine)
     {
         var (code, output, error) = await Run(commandLine.Split(' '));

@@ -24,6 +24,8 @@ internal static class CallbackShapes
         [typeof(Action<Vector2>)] = Method(nameof(LuaCallback.InvokeVector2)),
     };
 
+    public static IEnumerable<Type> Registered => methods.Keys;
+
     public static bool IsRegistered(Type delegateType) => methods.ContainsKey(delegateType);
 
     public static Delegate Create(Type delegateType, LuaFunction function) =>

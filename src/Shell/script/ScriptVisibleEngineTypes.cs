@@ -38,6 +38,7 @@ using Scripting;
 
 // Rendering
 [assembly: ScriptVisible(typeof(Camera))]
+[assembly: ScriptVisible(typeof(GateFitParameters))]
 [assembly: ScriptVisible(typeof(Renderer))]
 [assembly: ScriptVisible(typeof(MeshRenderer))]
 [assembly: ScriptVisible(typeof(SkinnedMeshRenderer))]
