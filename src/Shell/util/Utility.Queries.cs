@@ -6,6 +6,17 @@ public static partial class Utility
 {
     private const float ExcludeRayDistance = 10000f;
 
+    /// <summary>The topmost UI object under the pointer: the first of the event system's raycast results, or null.</summary>
+    public static GameObject? GetPointUI()
+    {
+        if (EventSystem.current is not { } eventSystem)
+            return null;
+        var pointer = new PointerEventData(eventSystem) { position = Input.mousePosition };
+        var results = new List<RaycastResult>();
+        eventSystem.RaycastAll(pointer, results);
+        return results.Count > 0 ? results[0].gameObject : null;
+    }
+
     /// <summary>The nearest hit along the ray at any distance on the default layers; the all-zero record on a miss.</summary>
     public static RaycastHit Raycast(Ray ray) =>
         Physics.Raycast(ray, out var hit) ? hit : default;

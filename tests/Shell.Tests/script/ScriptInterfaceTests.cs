@@ -27,31 +27,16 @@ public sealed class ScriptInterfaceTests : IDisposable
     /// </summary>
     private static readonly Dictionary<string, string> expectedMissing = new Dictionary<string, string>
     {
-        ["Shell.EventTriggerListener"] = "issue 13 (UI events)",
-        ["Shell.Utility.Raycast"] = "issue 15 (navigation and the Utility queries)",
-        ["Shell.Utility.RaycastExclude"] = "issue 15 (navigation and the Utility queries)",
-        ["Shell.Utility.GetAgentPath"] = "issue 15 (navigation and the Utility queries)",
-        ["Shell.Utility.GetPointUI"] = "issue 15 (navigation and the Utility queries)",
-        ["Shell.AnimatorExtensions"] = "issue 14 (animator helpers)",
-        ["Shell.AnimListener"] = "issue 14 (animator helpers)",
-        ["Engine.Animator"] = "issue 14 (animator)",
-        ["Engine.AnimationClip"] = "issue 14 (animator)",
-        ["Engine.EventSystem"] = "issue 13 (UI events and controls)",
-        ["Engine.UIBehaviour"] = "issue 13 (UI events and controls)",
-        ["Engine.Button"] = "issue 13 (UI events and controls)",
-        ["Engine.InputField"] = "issue 13 (UI events and controls)",
-        ["Engine.ScrollRect"] = "issue 13 (UI events and controls)",
-        ["Engine.ScrollRect.ScrollRectEvent"] = "issue 13 (UI events and controls)",
         ["Engine.RectTransform.Edge"] = "not scheduled yet",
         ["Shell.AdManager"] = "advertising service, not scheduled yet",
         ["Shell.AnalyticsManager"] = "analytics service, not scheduled yet",
         // C# extension methods: the binding layer does not offer them as instance methods yet.
+        ["Engine.Animator.MMHasParameterOfType"] = "extension helpers as instance methods, not scheduled yet",
         ["Engine.Camera.GetCameraFovPositionByDistance"] = "extension helpers as instance methods, not scheduled yet",
         ["Engine.GameObject.DestoryAllChildren"] = "extension helpers as instance methods, not scheduled yet",
         ["Engine.Transform.DestoryAllChildren"] = "extension helpers as instance methods, not scheduled yet",
         ["*.Clone"] = "extension helpers as instance methods, not scheduled yet",
-    }.Concat(uiHelperTransformMembers.Select(m => KeyValuePair.Create("Shell.UIHelper." + m, "issue 13 (UI helpers)")))
-     .ToDictionary();
+    };
 
     private static readonly OwnType[] ownTypes =
     [

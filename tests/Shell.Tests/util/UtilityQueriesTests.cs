@@ -138,4 +138,28 @@ public sealed class UtilityQueriesTests : IDisposable
         [new(0f, 0f, 0f), new(0f, 0f, 1f), new(1f, 0f, 1f), new(1f, 0f, 0f), new(2f, 0f, 1f), new(2f, 0f, 0f), new(3f, 0f, 1f), new(3f, 0f, 0f),
          new(0f, 0f, 2f), new(1f, 0f, 2f), new(0f, 0f, 3f), new(1f, 0f, 3f)],
         [0, 1, 2, 0, 2, 3, 3, 2, 4, 3, 4, 5, 5, 4, 6, 5, 6, 7, 1, 8, 9, 1, 9, 2, 8, 10, 11, 8, 11, 9]);
+
+    [Fact]
+    public void GetPointUI_names_the_topmost_UI_object_under_the_pointer_or_nothing()
+    {
+        Assert.Null(Utility.GetPointUI());
+        new GameObject("events").AddComponent<EventSystem>();
+        var canvas = new GameObject("UI", typeof(RectTransform), typeof(Canvas));
+        var below = new GameObject("below", typeof(RectTransform), typeof(Image));
+        below.transform.SetParent(canvas.transform, false);
+        ((RectTransform)below.transform).sizeDelta = new Vector2(400, 400);
+        var above = new GameObject("above", typeof(RectTransform), typeof(Image));
+        above.transform.SetParent(canvas.transform, false);
+        ((RectTransform)above.transform).sizeDelta = new Vector2(100, 100);
+
+        Input.QueueMousePosition(new Vector2(640, 360));
+        scope.Step();
+        Assert.Same(above, Utility.GetPointUI());
+        Input.QueueMousePosition(new Vector2(640 + 150, 360));
+        scope.Step();
+        Assert.Same(below, Utility.GetPointUI());
+        Input.QueueMousePosition(new Vector2(10, 10));
+        scope.Step();
+        Assert.Null(Utility.GetPointUI());
+    }
 }
