@@ -14,6 +14,7 @@ internal sealed class MemberLookup
     private const int MaxStackName = 128;
 
     private readonly ITypeAdapter adapter;
+    private readonly Type type;
     private readonly bool isStatic;
     private readonly Dictionary<string, ScriptMember> found = [];
     private readonly Dictionary<string, ScriptMember>.AlternateLookup<ReadOnlySpan<char>> byChars;
@@ -21,6 +22,7 @@ internal sealed class MemberLookup
     public MemberLookup(Type type, bool isStatic)
     {
         adapter = TypeAdapters.For(type);
+        this.type = type;
         this.isStatic = isStatic;
         byChars = found.GetAlternateLookup<ReadOnlySpan<char>>();
     }
@@ -30,17 +32,21 @@ internal sealed class MemberLookup
     {
         var utf8 = LuaNative.StringBytes(lua, index);
         if (utf8.Length > MaxStackName)
-            return adapter.FindMember(Encoding.UTF8.GetString(utf8), isStatic);
+            return FindByName(Encoding.UTF8.GetString(utf8));
         // UTF-8 never takes fewer bytes than UTF-16 takes chars.
         Span<char> chars = stackalloc char[utf8.Length];
         int count = Encoding.UTF8.GetChars(utf8, chars);
         if (byChars.TryGetValue(chars[..count], out var member))
             return member;
         string name = new(chars[..count]);
-        member = adapter.FindMember(name, isStatic);
+        member = FindByName(name);
         // Misses are not kept: scripts may probe any number of names.
         if (member != null)
             found[name] = member;
         return member;
     }
+
+    /// <summary>The type's own member, else for an object an extension method that takes it first.</summary>
+    private ScriptMember? FindByName(string name) =>
+        adapter.FindMember(name, isStatic) ?? (isStatic || adapter is OpaqueAdapter ? null : ExtensionMembers.Find(type, name));
 }

@@ -30,12 +30,6 @@ public sealed class ScriptInterfaceTests : IDisposable
         ["Engine.RectTransform.Edge"] = "not scheduled yet",
         ["Shell.AdManager"] = "advertising service, not scheduled yet",
         ["Shell.AnalyticsManager"] = "analytics service, not scheduled yet",
-        // C# extension methods: the binding layer does not offer them as instance methods yet.
-        ["Engine.Animator.MMHasParameterOfType"] = "extension helpers as instance methods, not scheduled yet",
-        ["Engine.Camera.GetCameraFovPositionByDistance"] = "extension helpers as instance methods, not scheduled yet",
-        ["Engine.GameObject.DestoryAllChildren"] = "extension helpers as instance methods, not scheduled yet",
-        ["Engine.Transform.DestoryAllChildren"] = "extension helpers as instance methods, not scheduled yet",
-        ["*.Clone"] = "extension helpers as instance methods, not scheduled yet",
     };
 
     private static readonly OwnType[] ownTypes =

@@ -1,0 +1,11 @@
+namespace Scripting.Tests;
+
+[ScriptVisible]
+public static class ProbeExtensions
+{
+    public static string Shout(this Probe probe, string word) => probe.name + " says " + word.ToUpperInvariant();
+
+    public static T Same<T>(this T item) where T : class => item;
+
+    public static string Shout(this Probe probe) => probe.name + "!";
+}
