@@ -47,10 +47,6 @@ internal sealed class ShellScope : IDisposable
             Loop.Step(1f / 60);
     }
 
-    /// <summary>
-    /// Steps frames, with a tiny sleep for real I/O to land in, until <paramref name="done"/> holds;
-    /// fails after <paramref name="maxFrames"/> frames.
-    /// </summary>
     /// <summary>Steps frames until <paramref name="done"/>, giving worker threads <paramref name="sleepMs"/> of real time per frame.</summary>
     public void StepUntil(Func<bool> done, int maxFrames = 3000, int sleepMs = 1)
     {
