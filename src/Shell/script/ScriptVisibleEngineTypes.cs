@@ -144,7 +144,7 @@ using Scripting;
 [assembly: ScriptVisible(typeof(AnimatorControllerParameter))]
 
 // Tweening
-// The shortcut classes are extension methods in C#; scripts call them as static methods with the object first,
+// The shortcut classes are extension methods in C#; scripts call them as methods of the object or as static methods with the object first,
 // such as TransformTweens.TweenMove(transform, position, seconds). Enumerations need no adapter: scripts pass them by
 // number or by name.
 [assembly: ScriptVisible(typeof(Tween))]

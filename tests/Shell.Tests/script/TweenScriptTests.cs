@@ -59,7 +59,7 @@ public sealed class TweenScriptTests : IDisposable
             local sequence = E.Tween.Sequence()
             sequence:Append(E.TransformTweens.TweenScale(box.transform, 2, 0.5))
             sequence:AppendCallback(function() steps[#steps + 1] = "scaled" end)
-            sequence:Append(E.TransformTweens.TweenMoveX(box.transform, 3, 0.5))
+            sequence:Append(box.transform:TweenMoveX(3, 0.5))   -- the shortcut as a method of the transform
             sequence:SetId("intro")
             E.Tween.Virtual(0, 1, 1, function(v) last = v end):SetEase("Linear")
             """);
