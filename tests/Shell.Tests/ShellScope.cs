@@ -52,12 +52,26 @@ internal sealed class ShellScope : IDisposable
     {
         for (int frame = 0; !done(); frame++)
         {
-            Assert.True(frame < maxFrames, $"not done after {maxFrames} frames; the log ends with:\n"
-                + string.Join("\n", Logs.TakeLast(12).Select(l => l.type + ": " + l.text)));
+            if (frame >= maxFrames)
+                Assert.Fail($"not done after {maxFrames} frames; {BootSummary()}; the log ends with:\n"
+                    + string.Join("\n", Logs.TakeLast(12).Select(l => l.type + ": " + l.text))
+                    + "\nits warnings and errors:\n"
+                    + string.Join("\n", Logs.Where(l => l.type != LogType.Log).TakeLast(12).Select(l => l.type + ": " + l.text)));
             Loop.Step(1f / 60);
             Thread.Sleep(sleepMs);
         }
     }
+
+    /// <summary>Where a stalled boot stands, for the failure message.</summary>
+    private static string BootSummary()
+    {
+        string main = Main.Instance is { } boot ? $"boot {boot.CurrentState}, object {Describe(boot)}" : "no boot";
+        string hotFix = AssetsHotFixManager.Instance is { } manager ? Describe(manager) : "none";
+        return $"{main}; hot-fix manager {hotFix}; frame {Time.frameCount}, time {Time.time}";
+    }
+
+    private static string Describe(ScriptBehaviour script) => !script.IsAlive ? "destroyed"
+        : $"alive, active {script.gameObject.activeInHierarchy}, enabled {script.enabled}";
 
     public void Dispose()
     {
