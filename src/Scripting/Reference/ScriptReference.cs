@@ -39,7 +39,7 @@ public static class ScriptReference
     /// <summary>The reference of every script-visible type that <paramref name="assemblies"/> mark or list.</summary>
     public static string Write(IEnumerable<Assembly> assemblies)
     {
-        var types = assemblies.SelectMany(VisibleTypes).Distinct().OrderBy(ScriptTypeNames.HostName, StringComparer.Ordinal).ToList();
+        var types = assemblies.SelectMany(ScriptVisibleAttribute.TypesIn).Distinct().OrderBy(ScriptTypeNames.HostName, StringComparer.Ordinal).ToList();
         var documented = types.ToHashSet();
         var text = new StringBuilder(Header.ReplaceLineEndings("\n"));
         text.Append("\n## Callback shapes\n\nA Lua function stands in for these host callbacks; for any other delegate type the call fails with an\nerror naming the type as not registered for calls from the host into scripts.\n\n");
@@ -55,12 +55,5 @@ public static class ScriptReference
         foreach (var type in enums.Values)
             TypeSection.WriteEnum(text, type);
         return text.ToString();
-    }
-
-    private static IEnumerable<Type> VisibleTypes(Assembly assembly)
-    {
-        var listed = assembly.GetCustomAttributes<ScriptVisibleAttribute>().Select(a => a.Type).OfType<Type>();
-        var marked = assembly.GetTypes().Where(t => t.IsVisible && t.IsDefined(typeof(ScriptVisibleAttribute), inherit: false));
-        return listed.Concat(marked);
     }
 }

@@ -62,24 +62,13 @@ internal static class ExtensionMembers
         {
             if (assembly.IsDynamic)
                 continue;
-            foreach (var listed in assembly.GetCustomAttributes<ScriptVisibleAttribute>())
-            {
-                if (listed.Type is { } type)
-                    classes.Add(type);
-            }
-            Type[] types;
             try
             {
-                types = assembly.GetExportedTypes();
+                classes.UnionWith(ScriptVisibleAttribute.TypesIn(assembly));
             }
             catch (Exception e) when (e is NotSupportedException or ReflectionTypeLoadException or FileNotFoundException)
             {
-                continue;
-            }
-            foreach (var type in types)
-            {
-                if (type.IsDefined(typeof(ScriptVisibleAttribute), inherit: false))
-                    classes.Add(type);
+                // An assembly whose types cannot all be loaded offers none.
             }
         }
         return classes

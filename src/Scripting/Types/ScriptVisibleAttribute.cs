@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Scripting;
 
 /// <summary>
@@ -15,4 +17,12 @@ public sealed class ScriptVisibleAttribute : Attribute
 
     /// <summary>The listed type, when the attribute stands on the assembly.</summary>
     public Type? Type { get; }
+
+    /// <summary>The types <paramref name="assembly"/> marks or lists.</summary>
+    internal static IEnumerable<Type> TypesIn(Assembly assembly)
+    {
+        var listed = assembly.GetCustomAttributes<ScriptVisibleAttribute>().Select(a => a.Type).OfType<Type>();
+        var marked = assembly.GetTypes().Where(t => t.IsVisible && t.IsDefined(typeof(ScriptVisibleAttribute), inherit: false));
+        return listed.Concat(marked);
+    }
 }
