@@ -173,12 +173,12 @@ public sealed class Animator : Behaviour
     /// <summary>Reads the animated properties' resting values again on the next frame, for objects added or changed since.</summary>
     public void Rebind() => channels = null;
 
-    internal override void HandleEnable() => AnimatorWorld.Of(EngineLoop.Current).Add(this);
+    internal override void HandleEnable() => EngineLoop.Current.Animators.Add(this);
 
     internal override void HandleDisable()
     {
         if (EngineLoop.CurrentOrNull is { } loop)
-            AnimatorWorld.Of(loop).Remove(this);
+            loop.Animators.Remove(this);
     }
 
     internal override void HandleDestroy() => HandleDisable();

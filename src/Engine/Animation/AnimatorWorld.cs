@@ -1,18 +1,11 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>The enabled animators of one engine loop, advanced once a frame after Update and before LateUpdate.</summary>
 internal sealed class AnimatorWorld
 {
-    // Kept beside the loop rather than in it, and dropped with it, so a new loop starts with no animators.
-    private static readonly ConditionalWeakTable<EngineLoop, AnimatorWorld> worlds = [];
-
     private readonly List<Animator?> animators = [];
     private bool updating;
     private bool sawRemoved;
-
-    public static AnimatorWorld Of(EngineLoop loop) => worlds.GetValue(loop, static _ => new AnimatorWorld());
 
     public void Add(Animator animator)
     {

@@ -63,6 +63,9 @@ public sealed class EngineLoop
 
     internal TweenRunner Tweens { get; } = new();
 
+    /// <summary>This loop's enabled animators.</summary>
+    internal AnimatorWorld Animators { get; } = new();
+
     internal EventSystemState UIEvents { get; } = new();
 
     /// <summary>The navigation meshes that this loop's paths and agents walk on.</summary>
@@ -85,7 +88,7 @@ public sealed class EngineLoop
         Tweens.Update(UpdateType.Normal);
         RunDelayedCalls();
         Routines.RunFrameWaits();
-        AnimatorWorld.Of(this).Update(Time.deltaTime);
+        Animators.Update(Time.deltaTime);
         Run(lateUpdaters, ScriptMessages.LateUpdate);
         Tweens.Update(UpdateType.Late);
         ParticleSystem.SimulateAll(RenderWorld.ParticleSystems, Time.deltaTime);
