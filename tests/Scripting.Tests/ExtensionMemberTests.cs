@@ -6,6 +6,7 @@ public class ExtensionMemberTests : ScriptTest
     [InlineData("return p:Shout('hi')", "ann says HI")]
     [InlineData("return p:Shout()", "ann!")]
     [InlineData("return p:Same() == p", true)]
+    [InlineData("return p:TypeName()", "Probe")]   // closed over the receiver's own type
     [InlineData("return T.ProbeExtensions.Shout(p, 'yo')", "ann says YO")]
     public void Extension_methods_of_a_visible_static_class_are_methods_of_what_they_extend(string code, object expected)
     {

@@ -7,5 +7,7 @@ public static class ProbeExtensions
 
     public static T Same<T>(this T item) where T : class => item;
 
+    public static string TypeName<T>(this T item) => typeof(T).Name;
+
     public static string Shout(this Probe probe) => probe.name + "!";
 }
