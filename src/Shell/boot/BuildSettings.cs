@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Engine;
 
 namespace Shell;
@@ -7,8 +8,9 @@ namespace Shell;
 /// <summary>
 /// Settings fixed when the game is built, read from build_settings.json in the game folder: the
 /// public key that resource lists from the web server must be signed with, whether updates may
-/// run unsigned without one, how long a transfer may go without progress, and the script
-/// watchdog's limit.
+/// run unsigned without one, how long a transfer may go without progress, the script
+/// watchdog's limit, and the identifiers and addresses of the crash-reporting, analytics and
+/// advertising services.
 /// </summary>
 public static class BuildSettings
 {
@@ -18,6 +20,13 @@ public static class BuildSettings
     private const double MaxScriptWatchdogSeconds = int.MaxValue;
 
     private static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
+
+    public const string DefaultCrashAppIdForAndroid = "5e0c9a7f21";
+    public const string DefaultCrashAppIdForiOS = "a41d7b3c98";
+    public const string DefaultAnalyticsAppKey = "7C1E04B9A3D25F6E8B0A94C3D71E2F58";
+    public const string DefaultAnalyticsChannel = "direct";
+    public const double DefaultAdLoadSeconds = 0.5;
+    public const double DefaultAdVideoSeconds = 5;
 
     /// <summary>
     /// PEM of the resource signing key; null when there is none, which refuses updates unless
@@ -38,6 +47,33 @@ public static class BuildSettings
     /// </summary>
     public static double ScriptWatchdogSeconds { get; set; } = DefaultScriptWatchdogSeconds;
 
+    /// <summary>Where crash reports are sent ("CrashReportDsn"); null writes them as files under the data directory instead.</summary>
+    public static string? CrashReportDsn { get; set; }
+
+    /// <summary>The crash-reporting service's identifier of the Android build: 10 lower-case hexadecimal characters.</summary>
+    public static string CrashAppIdForAndroid { get; set; } = DefaultCrashAppIdForAndroid;
+
+    /// <summary>The crash-reporting service's identifier of the iOS build: 10 lower-case hexadecimal characters.</summary>
+    public static string CrashAppIdForiOS { get; set; } = DefaultCrashAppIdForiOS;
+
+    /// <summary>The analytics application key: 32 upper-case hexadecimal characters.</summary>
+    public static string AnalyticsAppKey { get; set; } = DefaultAnalyticsAppKey;
+
+    /// <summary>The distribution channel the analytics events name: six lower-case letters.</summary>
+    public static string AnalyticsChannel { get; set; } = DefaultAnalyticsChannel;
+
+    /// <summary>Where analytics batches are posted ("AnalyticsEndpoint"); null keeps them in the local queue file only.</summary>
+    public static string? AnalyticsEndpoint { get; set; }
+
+    /// <summary>Whether the local ad network fails every load ("AdFailLoads"), to exercise the failure paths.</summary>
+    public static bool AdFailLoads { get; set; }
+
+    /// <summary>How long the local ad network takes to load an ad ("AdLoadSeconds").</summary>
+    public static double AdLoadSeconds { get; set; } = DefaultAdLoadSeconds;
+
+    /// <summary>How long the local ad network's videos run ("AdVideoSeconds").</summary>
+    public static double AdVideoSeconds { get; set; } = DefaultAdVideoSeconds;
+
     /// <summary>
     /// Reads the file. A missing file leaves the defaults; an unreadable one is logged and refuses
     /// updates rather than run them unsigned, since it may well have named a key.
@@ -55,6 +91,7 @@ public static class BuildSettings
             ReadStallTimeout(document.RootElement, path);
             ReadAllowUnsignedUpdates(document.RootElement, path);
             ScriptWatchdogSeconds = ReadScriptWatchdogSeconds(path, document.RootElement);
+            ReadServiceSettings(document.RootElement, path);
             if (!document.RootElement.TryGetProperty("ResourcePublicKey", out var key) || key.ValueKind == JsonValueKind.Null)
                 return;
             string pem = key.GetString() ?? "";
@@ -76,6 +113,83 @@ public static class BuildSettings
         AllowUnsignedUpdates = false;
         TransferLimits.StallTimeout = DefaultStallTimeout;
         ScriptWatchdogSeconds = DefaultScriptWatchdogSeconds;
+        CrashReportDsn = null;
+        CrashAppIdForAndroid = DefaultCrashAppIdForAndroid;
+        CrashAppIdForiOS = DefaultCrashAppIdForiOS;
+        AnalyticsAppKey = DefaultAnalyticsAppKey;
+        AnalyticsChannel = DefaultAnalyticsChannel;
+        AnalyticsEndpoint = null;
+        AdFailLoads = false;
+        AdLoadSeconds = DefaultAdLoadSeconds;
+        AdVideoSeconds = DefaultAdVideoSeconds;
+    }
+
+    private static void ReadServiceSettings(JsonElement root, string path)
+    {
+        var settings = new SettingsReader(root, path);
+        CrashReportDsn = settings.Address("CrashReportDsn", CrashReportDsn);
+        CrashAppIdForAndroid = settings.Text("CrashAppIdForAndroid", "^[0-9a-f]{10}$", CrashAppIdForAndroid);
+        CrashAppIdForiOS = settings.Text("CrashAppIdForiOS", "^[0-9a-f]{10}$", CrashAppIdForiOS);
+        AnalyticsAppKey = settings.Text("AnalyticsAppKey", "^[0-9A-F]{32}$", AnalyticsAppKey);
+        AnalyticsChannel = settings.Text("AnalyticsChannel", "^[a-z]{6}$", AnalyticsChannel);
+        AnalyticsEndpoint = settings.Address("AnalyticsEndpoint", AnalyticsEndpoint);
+        AdFailLoads = settings.Flag("AdFailLoads", AdFailLoads);
+        AdLoadSeconds = settings.Seconds("AdLoadSeconds", AdLoadSeconds, allowZero: true);
+        AdVideoSeconds = settings.Seconds("AdVideoSeconds", AdVideoSeconds, allowZero: false);
+    }
+
+    /// <summary>Reads optional members; a value of the wrong form is logged by name and keeps the current one.</summary>
+    private readonly record struct SettingsReader(JsonElement Root, string Path)
+    {
+        public string Text(string name, string pattern, string current)
+        {
+            if (!Root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+                return current;
+            if (value.ValueKind == JsonValueKind.String && Regex.IsMatch(value.GetString()!, pattern))
+                return value.GetString()!;
+            Reject(name, value, current);
+            return current;
+        }
+
+        /// <summary>An absolute http or https address; an empty text stands for none.</summary>
+        public string? Address(string name, string? current)
+        {
+            if (!Root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+                return current;
+            if (value.ValueKind == JsonValueKind.String && value.GetString() is "")
+                return null;
+            if (value.ValueKind == JsonValueKind.String && Uri.TryCreate(value.GetString(), UriKind.Absolute, out var uri)
+                && uri.Scheme is "http" or "https")
+                return value.GetString();
+            Reject(name, value, current);
+            return current;
+        }
+
+        public bool Flag(string name, bool current)
+        {
+            if (!Root.TryGetProperty(name, out var value))
+                return current;
+            if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                return value.GetBoolean();
+            Reject(name, value, current);
+            return current;
+        }
+
+        public double Seconds(string name, double current, bool allowZero)
+        {
+            if (!Root.TryGetProperty(name, out var value))
+                return current;
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double seconds)
+                && (seconds > 0 || allowZero && seconds == 0) && seconds <= 3600)
+                return seconds;
+            Reject(name, value, current);
+            return current;
+        }
+
+        // The value itself is not logged: an address may carry a key.
+        private void Reject(string name, JsonElement value, object? current) =>
+            Debug.LogError("BuildSettings file " + Path + " has an invalid " + name + " (" + value.ValueKind + "), "
+                + (current is null ? "none is used" : "the current value is kept"));
     }
 
     private static void ReadAllowUnsignedUpdates(JsonElement root, string path)

@@ -91,4 +91,33 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Null(BuildSettings.ResourcePublicKey);
         Assert.Equal(logged, scope.Lines(LogType.Error).Any(l => l.Contains("ScriptWatchdogSeconds") && l.Contains(SettingsFile)));
     }
+
+    [Theory]
+    [InlineData("CrashReportDsn", "\"http://key@127.0.0.1:9000/1\"", "http://key@127.0.0.1:9000/1", false)]
+    [InlineData("CrashReportDsn", "\"\"", null, false)]
+    [InlineData("CrashReportDsn", "\"ftp://key@host/1\"", null, true)]
+    [InlineData("CrashAppIdForAndroid", "\"0123456789\"", "0123456789", false)]
+    [InlineData("CrashAppIdForAndroid", "\"0123456789AB\"", BuildSettings.DefaultCrashAppIdForAndroid, true)]
+    [InlineData("AnalyticsAppKey", "\"00112233445566778899AABBCCDDEEFF\"", "00112233445566778899AABBCCDDEEFF", false)]
+    [InlineData("AnalyticsAppKey", "\"00112233445566778899aabbccddeeff\"", BuildSettings.DefaultAnalyticsAppKey, true)]
+    [InlineData("AnalyticsChannel", "\"market\"", "market", false)]
+    [InlineData("AnalyticsChannel", "\"Market\"", BuildSettings.DefaultAnalyticsChannel, true)]
+    [InlineData("AnalyticsChannel", "7", BuildSettings.DefaultAnalyticsChannel, true)]
+    [InlineData("AnalyticsEndpoint", "\"https://127.0.0.1:7000/events\"", "https://127.0.0.1:7000/events", false)]
+    [InlineData("AdLoadSeconds", "0", "0", false)]
+    [InlineData("AdVideoSeconds", "0", "5", true)]
+    [InlineData("AdFailLoads", "true", "True", false)]
+    [InlineData("AdFailLoads", "1", "False", true)]
+    public void Service_settings_are_read_and_a_value_of_the_wrong_form_is_named_and_keeps_the_default(
+        string name, string json, string? expected, bool logged)
+    {
+        File.WriteAllText(SettingsFile, "{ \"" + name + "\": " + json + " }");
+
+        BuildSettings.Load(SettingsFile);
+
+        object? value = typeof(BuildSettings).GetProperty(name)!.GetValue(null);
+        Assert.Equal(expected, value is double seconds ? seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) : value?.ToString());
+        Assert.Equal(logged, scope.Lines(LogType.Error).Any(l => l.Contains(name) && l.Contains(SettingsFile)));
+        Assert.DoesNotContain(scope.Lines(LogType.Error), l => l.Contains("ftp://"));
+    }
 }
