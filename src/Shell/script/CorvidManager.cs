@@ -157,7 +157,8 @@ public sealed class CorvidManager : ScriptBehaviour
 
     protected override void Awake()
     {
-        if (Instance is not null)
+        // A manager whose object is gone no longer holds the place, however its shutdown ended.
+        if (Instance is { IsAlive: true })
         {
             Destroy(gameObject);
             return;
@@ -177,9 +178,10 @@ public sealed class CorvidManager : ScriptBehaviour
         {
             CallMethod("StartUp", "ShutDown");
         }
-        catch (LuaException e)
+        catch (Exception e)
         {
-            // A failing shutdown script must not keep the environment alive or the instance taken.
+            // A failing shutdown script, or one that cannot be called from this thread, must not keep the
+            // environment alive or the instance taken.
             LogCorvidException(e);
         }
         if (luaEnv is not null)

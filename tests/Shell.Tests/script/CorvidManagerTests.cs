@@ -298,6 +298,23 @@ public sealed class CorvidManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_manager_destroyed_from_another_thread_frees_the_instance_so_the_next_boot_keeps_its_object()
+    {
+        var corvid = StartEnv(InstantLogin);
+
+        // The shut-down call cannot reach the scripts from here and throws a host exception, not a script error.
+        var other = new Thread(() => EngineObject.DestroyImmediate(corvid.gameObject));
+        other.Start();
+        other.Join();
+        var next = new GameObject("next boot").AddComponent<CorvidManager>();
+        scope.Step();
+
+        Assert.Contains(scope.Lines(LogType.Error), line => line.StartsWith("corvid exception : ") && line.Contains("another thread"));
+        Assert.Same(next, CorvidManager.Instance);
+        Assert.True(next.gameObject.IsAlive);
+    }
+
+    [Fact]
     public void Destroying_the_manager_clears_the_network_handlers_the_scripts_set()
     {
         var network = new GameObject("net").AddComponent<NetworkManager>();
