@@ -20,6 +20,15 @@ public sealed class RectTransform : Transform
         Vertical,
     }
 
+    /// <summary>A side of the parent's rect.</summary>
+    public enum Edge
+    {
+        Left,
+        Right,
+        Top,
+        Bottom,
+    }
+
     public Vector2 anchorMin
     {
         get => m_AnchorMin;
@@ -127,6 +136,28 @@ public sealed class RectTransform : Transform
         var delta = m_SizeDelta;
         delta[i] = size - ParentSize()[i] * (m_AnchorMax[i] - m_AnchorMin[i]);
         sizeDelta = delta;
+    }
+
+    /// <summary>
+    /// Pins the rect to one side of its parent: <paramref name="inset"/> away from that side and
+    /// <paramref name="size"/> long across it, whatever the pivot; the other axis is left as it is.
+    /// </summary>
+    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
+    {
+        int i = edge is Edge.Top or Edge.Bottom ? 1 : 0;
+        bool far = edge is Edge.Top or Edge.Right;
+        float anchor = far ? 1f : 0f;
+        var min = m_AnchorMin;
+        var max = m_AnchorMax;
+        var delta = m_SizeDelta;
+        var position = m_AnchoredPosition;
+        min[i] = max[i] = anchor;
+        delta[i] = size;
+        position[i] = far ? -inset - size * (1f - m_Pivot[i]) : inset + size * m_Pivot[i];
+        anchorMin = min;
+        anchorMax = max;
+        sizeDelta = delta;
+        anchoredPosition = position;
     }
 
     private Vector2 Size()

@@ -70,6 +70,27 @@ public sealed class RectLayoutTests
         Assert.Equal(-1080f, panel.sizeDelta.x, 3);
     }
 
+    [Theory]
+    [InlineData(RectTransform.Edge.Left, 0.5f, 10f, 310f, 100f, 100f)]
+    [InlineData(RectTransform.Edge.Right, 0.5f, 1170f, 310f, 100f, 100f)]
+    [InlineData(RectTransform.Edge.Top, 0.5f, 590f, 20f, 100f, 50f)]
+    [InlineData(RectTransform.Edge.Bottom, 0.5f, 590f, 650f, 100f, 50f)]
+    [InlineData(RectTransform.Edge.Right, 0f, 1170f, 260f, 100f, 100f)]   // the other axis keeps its own layout
+    [InlineData(RectTransform.Edge.Top, 1f, 540f, 20f, 100f, 50f)]
+    public void A_rect_pinned_to_an_edge_sits_its_inset_from_that_side_whatever_its_pivot(
+        RectTransform.Edge edge, float pivot, float x, float y, float width, float height)
+    {
+        var ui = new UIFixture();
+        var canvas = UIFixture.Canvas("UICanvas");
+        var box = UIFixture.Box(canvas, "box", Color.white).rectTransform;
+        box.pivot = new Vector2(pivot, pivot);
+        bool sideways = edge is RectTransform.Edge.Left or RectTransform.Edge.Right;
+
+        box.SetInsetAndSizeFromParentEdge(edge, sideways ? 10f : 20f, sideways ? 100f : 50f);
+
+        Assert.Equal(new Rect(x, y, width, height), Rounded(Assert.Single(ui.Frame()).Rect));
+    }
+
     [Fact]
     public void World_corners_follow_pivot_scale_and_parent()
     {
