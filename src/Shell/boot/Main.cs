@@ -59,6 +59,7 @@ public sealed class Main : ScriptBehaviour
         gameObject.AddComponent<NetworkManager>();
         gameObject.AddComponent<CorvidManager>();
         gameObject.AddComponent<SoundManager>();
+        gameObject.AddComponent<AdManager>();
         gameObject.AddComponent<ScriptErrorOverlay>();
         Debug.Log("loading view active in main");
         FindLoadingView();

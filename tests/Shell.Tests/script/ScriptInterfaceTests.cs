@@ -27,8 +27,6 @@ public sealed class ScriptInterfaceTests : IDisposable
     /// </summary>
     private static readonly Dictionary<string, string> expectedMissing = new Dictionary<string, string>
     {
-        ["Engine.RectTransform.Edge"] = "not scheduled yet",
-        ["Shell.AdManager"] = "advertising service, not scheduled yet",
         ["Shell.AnalyticsManager"] = "analytics service, not scheduled yet",
     };
 
