@@ -63,6 +63,8 @@ internal sealed class AdPresenter : ScriptBehaviour
     {
         banner?.Destroy();
         banner = new BannerView(canvas!, ad, OnBannerClosed);
+        // Banners stay under a playing video.
+        banner.Root.transform.SetAsFirstSibling();
     }
 
     /// <summary>Closes the video on screen as its close button does; the next waiting one starts.</summary>
@@ -113,7 +115,9 @@ internal sealed class AdPresenter : ScriptBehaviour
             if (playing is null)
                 return;
         }
-        video!.Refresh(elapsed, duration, showSkip: playing.Skippable && !playing.Completed && elapsed >= SkipDelay());
+        video!.Refresh(elapsed, duration,
+            showSkip: playing.Skippable && !playing.Completed && elapsed >= SkipDelay(),
+            showClose: !playing.Skippable || playing.Completed);
     }
 
     protected override void OnDestroy()
@@ -127,6 +131,7 @@ internal sealed class AdPresenter : ScriptBehaviour
         playing = ad;
         elapsed = 0;
         video = new VideoView(canvas!, ad, onClose: Close, onSkip: Skip, onAction: ad.ReportBarClick);
+        video.Refresh(0f, (float)BuildSettings.AdVideoSeconds, showSkip: false, showClose: !ad.Skippable);
         ad.ReportShown();
     }
 
@@ -145,6 +150,7 @@ internal sealed class AdPresenter : ScriptBehaviour
         private readonly Text countdown;
         private readonly RectTransform progress;
         private readonly GameObject skip;
+        private readonly GameObject close;
 
         public VideoView(Canvas canvas, VideoAd ad, Action onClose, Action onSkip, Action onAction)
         {
@@ -162,9 +168,11 @@ internal sealed class AdPresenter : ScriptBehaviour
                     new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(40f, 150f), new Vector2(-40f, 190f));
             countdown = AdWidgets.Label(root.transform, "", 22, Color.white, TextAnchor.MiddleRight,
                 new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-330f, -64f), new Vector2(-190f, -20f));
-            AdWidgets.Button(root.transform, "关闭", new Vector2(1f, 1f), new Vector2(-170f, -68f), new Vector2(-24f, -16f), onClose);
-            skip = AdWidgets.Button(root.transform, "跳过", new Vector2(1f, 1f), new Vector2(-330f, -130f), new Vector2(-190f, -78f), onSkip);
-            AdWidgets.Button(root.transform, creative.Action, new Vector2(0.5f, 0f), new Vector2(-140f, 60f), new Vector2(140f, 124f), onAction);
+            close = AdWidgets.Button(root.transform, "关闭", new Vector2(1f, 1f), new Vector2(-170f, -68f), new Vector2(-24f, -16f), onClose);
+            skip = AdWidgets.Button(root.transform, "跳过", new Vector2(1f, 1f), new Vector2(-170f, -68f), new Vector2(-24f, -16f), onSkip);
+            var action = AdWidgets.Button(root.transform, creative.Action, new Vector2(0.5f, 0f), new Vector2(-140f, 60f), new Vector2(140f, 124f), onAction);
+            action.GetComponent<Image>()!.color = creative.Accent;
+            action.GetComponentInChildren<Text>()!.color = creative.Background;
 
             var track = AdWidgets.Panel(root.transform, "Progress", new Color(1f, 1f, 1f, 0.2f));
             AdWidgets.Stretch(track, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(0f, 8f));
@@ -172,12 +180,13 @@ internal sealed class AdPresenter : ScriptBehaviour
             progress = AdWidgets.Stretch(bar, Vector2.zero, new Vector2(0f, 1f), Vector2.zero, Vector2.zero);
         }
 
-        public void Refresh(float elapsed, float duration, bool showSkip)
+        public void Refresh(float elapsed, float duration, bool showSkip, bool showClose)
         {
             float left = MathF.Max(0f, duration - elapsed);
             countdown.text = left > 0f ? MathF.Ceiling(left) + " 秒" : "";
             progress.anchorMax = new Vector2(MathF.Min(1f, elapsed / duration), 1f);
             skip.SetActive(showSkip);
+            close.SetActive(showClose);
         }
 
         public void Destroy() => EngineObject.Destroy(root);
@@ -221,6 +230,8 @@ internal sealed class AdPresenter : ScriptBehaviour
             slide++;
             ShowSlide();
         }
+
+        public GameObject Root => root;
 
         public void Destroy() => EngineObject.Destroy(root);
 
