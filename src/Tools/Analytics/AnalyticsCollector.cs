@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using System.Text.Unicode;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -145,6 +146,12 @@ public sealed class AnalyticsCollector : IAsyncDisposable
             start = end + 1;
             if (line.Span.Trim("\r \t"u8).IsEmpty)
                 continue;
+            // The JSON reader does not check the bytes inside strings.
+            if (!Utf8.IsValid(line.Span))
+            {
+                fault = $"line {number} is not UTF-8 text";
+                return [];
+            }
             if (!IsJsonObject(line))
             {
                 fault = $"line {number} is not a JSON object";

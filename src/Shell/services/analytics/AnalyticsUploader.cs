@@ -18,6 +18,8 @@ internal enum UploadResult
 /// <remarks>Worker thread only.</remarks>
 internal sealed class AnalyticsUploader : IDisposable
 {
+    private const int AskFirstBytes = 64 * 1024;
+
     private static readonly MediaTypeHeaderValue NdJson = new("application/x-ndjson");
 
     private readonly Uri endpoint;
@@ -38,6 +40,8 @@ internal sealed class AnalyticsUploader : IDisposable
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = new ByteArrayContent(lines) };
         request.Content.Headers.ContentType = NdJson;
+        // A server that refuses a large body then says so before it comes, instead of cutting the connection while it is sent.
+        request.Headers.ExpectContinue = lines.Length > AskFirstBytes;
         try
         {
             using var response = http.Send(request, HttpCompletionOption.ResponseHeadersRead, stop);
