@@ -17,24 +17,34 @@ public sealed class AnalyticsManager : ScriptBehaviour
     /// <summary>The client's bounds; tests make them small.</summary>
     internal static AnalyticsLimits limits = AnalyticsLimits.Default;
 
-    private AnalyticsClient? client;
+    // One client for every manager alive: two over the same queue file would empty it under each other.
+    private static AnalyticsClient? client;
+    private static int managersAlive;
+
+    private bool counted;
 
     /// <summary>The manager last created.</summary>
     public static AnalyticsManager? Instance { get; set; }
 
-    internal AnalyticsClient? Client => client;
+    internal static AnalyticsClient? Client => client;
 
     /// <summary>Signs in the anonymous account named by the device identifier; later events carry it.</summary>
     public void Init() => client?.SignInWithDeviceId(AnonymousAccount);
 
     /// <summary>Sends the event <paramref name="actionId"/> with the one parameter "StringValue", <paramref name="source"/>; "" is sent as it is.</summary>
-    public void SendAnalyticsData(string actionId, string source) =>
+    /// <exception cref="ArgumentNullException">No <paramref name="actionId"/>: an event needs a name.</exception>
+    public void SendAnalyticsData(string actionId, string source)
+    {
+        ArgumentNullException.ThrowIfNull(actionId);
         client?.Track(actionId, new Dictionary<string, string> { ["StringValue"] = source ?? "" });
+    }
 
-    /// <summary>Stops the live manager's client and puts the bounds back, so tests start clean.</summary>
+    /// <summary>Stops the client and puts the bounds back, so tests start clean.</summary>
     internal static void ResetForTests()
     {
-        Instance?.client?.Dispose();
+        client?.Dispose();
+        client = null;
+        managersAlive = 0;
         Instance = null;
         limits = AnalyticsLimits.Default;
     }
@@ -42,17 +52,23 @@ public sealed class AnalyticsManager : ScriptBehaviour
     protected override void Awake()
     {
         Instance = this;
+        counted = true;
+        if (managersAlive++ > 0)
+            return;
         Debug.Log("AnalyticsManager: analytics SDK initialisation begins");
         client = AnalyticsClient.Start(Path.Combine(AppConfig.DataPath, "analytics"), BuildSettings.AnalyticsAppKey,
             BuildSettings.AnalyticsChannel, BuildSettings.AnalyticsEndpoint, limits);
         Debug.Log("AnalyticsManager: analytics SDK initialisation complete");
     }
 
-    /// <summary>Writes what is queued to the file before the run ends, with a bounded wait.</summary>
+    /// <summary>The last manager to go writes what is queued to the file before the run ends, with a bounded wait.</summary>
     protected override void OnDestroy()
     {
-        client?.Dispose();
         if (Instance == this)
             Instance = null;
+        if (!counted || --managersAlive > 0)
+            return;
+        client?.Dispose();
+        client = null;
     }
 }

@@ -59,14 +59,20 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Instance_is_the_manager_last_created_until_it_is_destroyed()
+    public void Managers_share_one_client_which_the_last_one_to_go_stops_and_instance_is_the_last_created()
     {
-        var manager = StartRun();
-        Assert.Same(manager, AnalyticsManager.Instance);
+        var first = StartRun();
+        var second = StartRun();
+        Assert.Same(second, AnalyticsManager.Instance);
 
-        EndRun(manager);
+        EndRun(second);
+        first.SendAnalyticsData("still_sent", "");
+        EndRun(first);
 
         Assert.Null(AnalyticsManager.Instance);
+        Assert.Null(AnalyticsManager.Client);
+        Assert.Equal(["app_start", "still_sent"], QueuedEvents().Select(e => e.GetProperty("event").GetString()));
+        Assert.Single(scope.Lines(LogType.Log), l => l == "AnalyticsManager: analytics SDK initialisation begins");
     }
 
     [Fact]
@@ -167,7 +173,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         var manager = StartRun();
         for (int i = 0; i < 40; i++)
             manager.SendAnalyticsData("tap", i.ToString());
-        var client = manager.Client!;
+        var client = AnalyticsManager.Client!;
         EndRun(manager);
 
         Assert.InRange(new FileInfo(QueueFile).Length, 1, 2000);
@@ -207,11 +213,13 @@ public sealed class AnalyticsManagerTests : IDisposable
             Analytics.Instance = nil
             local cleared = Analytics.Instance == nil
             Analytics.Instance = manager
-            return cleared, Analytics.Instance == manager
+            local named, message = pcall(manager.SendAnalyticsData, manager, nil, "x")
+            return cleared, Analytics.Instance == manager, named, message
             """);
         EndRun(manager);
 
-        Assert.Equal([true, true], results);
+        Assert.Equal([true, true, false], results[..3]);
+        Assert.Contains("actionId", (string)results[3]!);
         var events = QueuedEvents();
         Assert.Equal(["app_start", "buy", "open"], events.Select(e => e.GetProperty("event").GetString()));
         Assert.Equal(["shop", ""], events[1..].Select(e => e.GetProperty("params").GetProperty("StringValue").GetString()));
