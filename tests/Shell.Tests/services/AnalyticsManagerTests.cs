@@ -78,11 +78,12 @@ public sealed class AnalyticsManagerTests : IDisposable
     [Fact]
     public void A_restart_keeps_the_device_and_sends_what_the_first_run_could_not()
     {
-        using var down = new ScriptedEndpoint(_ => 503);
-        BuildSettings.AnalyticsEndpoint = down.Address;
+        AnalyticsManager.limits = FastRetries with { MaxBatchLines = 1 };
+        using var failing = new ScriptedEndpoint(post => post == 0 ? 204 : 503);
+        BuildSettings.AnalyticsEndpoint = failing.Address;
         var first = StartRun();
         first.SendAnalyticsData("first_run", "a");
-        scope.StepUntil(() => down.Posts > 0 && scope.Lines(LogType.Warning).Any(l => l.Contains("HTTP 503")));
+        scope.StepUntil(() => failing.Posts > 1 && scope.Lines(LogType.Warning).Any(l => l.Contains("HTTP 503")));
         EndRun(first);
 
         using var running = RunningCollector.Start(Path.Combine(scope.Root, "collected.jsonl"));
@@ -90,14 +91,14 @@ public sealed class AnalyticsManagerTests : IDisposable
         BuildSettings.AnalyticsEndpoint = collector.BaseAddress + "events";
         var second = StartRun();
         second.SendAnalyticsData("second_run", "b");
-        scope.StepUntil(() => collector.Received == 4 && new FileInfo(QueueFile).Length == 0);
+        scope.StepUntil(() => collector.Received == 3 && new FileInfo(QueueFile).Length == 0);
 
         var collected = File.ReadAllLines(collector.OutFile).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        Assert.Equal(["app_start", "first_run", "app_start", "second_run"], collected.Select(e => e.GetProperty("event").GetString()));
+        Assert.Equal(["first_run", "app_start", "second_run"], collected.Select(e => e.GetProperty("event").GetString()));
         Assert.Single(collected.Select(e => e.GetProperty("deviceId").GetString()).Distinct());
         Assert.Equal(2, collected.Select(e => e.GetProperty("session").GetString()).Distinct().Count());
         Assert.False(File.Exists(Path.Combine(Folder, "events.sent")));
-        Assert.Empty(down.Accepted);
+        Assert.Equal(["app_start"], failing.Accepted.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
     }
 
     [Fact]

@@ -153,19 +153,39 @@ internal sealed partial class AnalyticsClient : IDisposable
     private void Work()
     {
         deviceId = LoadDeviceId();
+        OpenQueueFile();
         while (true)
         {
             // Read before writing, so everything queued before the stop reaches the file.
             bool stopping = stop.IsCancellationRequested;
             WriteQueuedEvents();
             if (stopping)
+            {
+                if (pendingLines.Count > 0)
+                    Debug.LogError("AnalyticsClient: " + pendingLines.Count + " events could not be written to " + file.QueuePath + " and are lost");
                 return;
+            }
             if (uploader is not null && !fileFailing && file.UnsentBytes > 0 && Stopwatch.GetTimestamp() >= nextPostTicks)
             {
                 PostBatch(uploader);
                 continue;
             }
             wake.WaitOne(TimeUntilNextTry());
+        }
+    }
+
+    /// <summary>Reads where the last run stopped, so its unsent lines go out before anything new is queued.</summary>
+    /// <remarks>Worker thread.</remarks>
+    private void OpenQueueFile()
+    {
+        try
+        {
+            file.Open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tried again with the first append.
+            Debug.LogError("AnalyticsClient: cannot read the queue file " + file.QueuePath + ": " + e.Message);
         }
     }
 
@@ -260,7 +280,7 @@ internal sealed partial class AnalyticsClient : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("AnalyticsClient: cannot read the queue file " + file.QueuePath + ": " + e.Message + "; retrying");
-            fileFailing = true;
+            BackOff();
             return;
         }
 
@@ -278,8 +298,7 @@ internal sealed partial class AnalyticsClient : IDisposable
             if (failedPosts++ == 0)
                 Debug.LogWarning("AnalyticsClient: posting " + lineCount + " events failed (" + poster.LastOutcome
                     + "); they stay queued and are posted again, first in " + retryDelay.TotalSeconds + " s");
-            nextPostTicks = Stopwatch.GetTimestamp() + (long)(retryDelay.TotalSeconds * Stopwatch.Frequency);
-            retryDelay = TimeSpan.FromTicks(Math.Min(retryDelay.Ticks * 2, limits.MaxRetryDelay.Ticks));
+            BackOff();
             return;
         }
         // A refused batch would be refused again on every try and hold up everything behind it.
@@ -295,10 +314,18 @@ internal sealed partial class AnalyticsClient : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The batch goes again next time: the endpoint may see it twice, but nothing is lost.
+            // Only the offset on disk lags: after a restart the endpoint may see these events twice, but none is lost.
             Debug.LogError("AnalyticsClient: cannot record the sent events in " + directory + ": " + e.Message);
-            fileFailing = true;
+            BackOff();
         }
+    }
+
+    /// <summary>Puts the next post off by the retry delay, which doubles up to its bound.</summary>
+    /// <remarks>Worker thread.</remarks>
+    private void BackOff()
+    {
+        nextPostTicks = Stopwatch.GetTimestamp() + (long)(retryDelay.TotalSeconds * Stopwatch.Frequency);
+        retryDelay = TimeSpan.FromTicks(Math.Min(retryDelay.Ticks * 2, limits.MaxRetryDelay.Ticks));
     }
 
     /// <remarks>Worker thread.</remarks>

@@ -29,6 +29,30 @@ internal sealed class AnalyticsQueueFile
     public long UnsentBytes => length < 0 ? 0 : length - sentOffset;
 
     /// <summary>
+    /// Finds where the last run stopped. A line cut off by a crash is removed; an offset that does not fall on the
+    /// start of a line is taken as 0, so nothing is skipped, at the cost of posting some lines twice.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public void Open()
+    {
+        Directory.CreateDirectory(directory);
+        using (var stream = new FileStream(QueuePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read))
+        {
+            long complete = CompleteLinesLength(stream);
+            if (complete < stream.Length)
+            {
+                Debug.LogWarning("AnalyticsClient: the queue file " + QueuePath + " ended in a cut-off line of "
+                    + (stream.Length - complete) + " bytes; it is removed");
+                stream.SetLength(complete);
+            }
+            length = complete;
+        }
+        sentOffset = ReadSentOffset();
+        if (sentOffset < 0 || sentOffset > length || !StartsLine(sentOffset))
+            sentOffset = 0;
+    }
+
+    /// <summary>
     /// Appends the lines that fit under the size bound, in order, and returns how many did not. The file is
     /// reopened first when it changed under the client (the data directory emptied by an extraction).
     /// </summary>
@@ -114,29 +138,6 @@ internal sealed class AnalyticsQueueFile
         if (length >= 0)
             Debug.LogWarning("AnalyticsClient: the queue file " + QueuePath + " changed under the client; it is read again");
         Open();
-    }
-
-    /// <summary>
-    /// Finds where the last run stopped. A line cut off by a crash is removed; an offset that does not fall on the
-    /// start of a line is taken as 0, so nothing is skipped, at the cost of posting some lines twice.
-    /// </summary>
-    private void Open()
-    {
-        Directory.CreateDirectory(directory);
-        using (var stream = new FileStream(QueuePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read))
-        {
-            long complete = CompleteLinesLength(stream);
-            if (complete < stream.Length)
-            {
-                Debug.LogWarning("AnalyticsClient: the queue file " + QueuePath + " ended in a cut-off line of "
-                    + (stream.Length - complete) + " bytes; it is removed");
-                stream.SetLength(complete);
-            }
-            length = complete;
-        }
-        sentOffset = ReadSentOffset();
-        if (sentOffset < 0 || sentOffset > length || !StartsLine(sentOffset))
-            sentOffset = 0;
     }
 
     private long ReadSentOffset()
