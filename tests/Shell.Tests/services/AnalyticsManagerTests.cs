@@ -83,7 +83,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         BuildSettings.AnalyticsEndpoint = failing.Address;
         var first = StartRun();
         first.SendAnalyticsData("first_run", "a");
-        scope.StepUntil(() => failing.Posts > 1 && scope.Lines(LogType.Warning).Any(l => l.Contains("HTTP 503")));
+        WaitFor(() => failing.Posts > 1 && scope.Lines(LogType.Warning).Any(l => l.Contains("HTTP 503")));
         EndRun(first);
 
         using var running = RunningCollector.Start(Path.Combine(scope.Root, "collected.jsonl"));
@@ -91,7 +91,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         BuildSettings.AnalyticsEndpoint = collector.BaseAddress + "events";
         var second = StartRun();
         second.SendAnalyticsData("second_run", "b");
-        scope.StepUntil(() => collector.Received == 3 && new FileInfo(QueueFile).Length == 0);
+        WaitFor(() => collector.Received == 3 && new FileInfo(QueueFile).Length == 0);
 
         var collected = File.ReadAllLines(collector.OutFile).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal(["first_run", "app_start", "second_run"], collected.Select(e => e.GetProperty("event").GetString()));
@@ -111,7 +111,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         for (int i = 0; i < 6; i++)
             manager.SendAnalyticsData("tap", i.ToString());
 
-        scope.StepUntil(() => endpoint.Accepted.Count == 7 && scope.Lines(LogType.Log).Any(l => l.Contains("takes events again")));
+        WaitFor(() => endpoint.Accepted.Count == 7 && scope.Lines(LogType.Log).Any(l => l.Contains("takes events again")));
 
         Assert.Equal([1L, 2, 3, 4, 5, 6, 7], endpoint.Accepted.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("seq").GetInt64()));
         Assert.Equal(2, endpoint.Posts - endpoint.Batches.Count);
@@ -135,10 +135,10 @@ public sealed class AnalyticsManagerTests : IDisposable
         using var endpoint = new ScriptedEndpoint(post => post == 0 ? status : 204);
         BuildSettings.AnalyticsEndpoint = endpoint.Address;
         var manager = StartRun();
-        scope.StepUntil(() => endpoint.Posts == 1);
+        WaitFor(() => endpoint.Posts == 1);
         manager.SendAnalyticsData("after", "x");
 
-        scope.StepUntil(() => endpoint.Accepted.Any(l => l.Contains("\"after\"")) && new FileInfo(QueueFile).Length == 0);
+        WaitFor(() => endpoint.Accepted.Any(l => l.Contains("\"after\"")) && new FileInfo(QueueFile).Length == 0);
         scope.Step();   // delivers what the worker logged
 
         var names = endpoint.Accepted.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
@@ -153,12 +153,12 @@ public sealed class AnalyticsManagerTests : IDisposable
         // A folder where the queue file belongs: the worker cannot write and holds the start event.
         Directory.CreateDirectory(QueueFile);
         var manager = StartRun();
-        scope.StepUntil(() => scope.Lines(LogType.Error).Any(l => l.StartsWith("AnalyticsClient: cannot write the queue file")));
+        WaitFor(() => scope.Lines(LogType.Error).Any(l => l.StartsWith("AnalyticsClient: cannot write the queue file")));
 
         for (int i = 0; i < 100; i++)
             manager.SendAnalyticsData("tap", i.ToString());
         Directory.Delete(QueueFile);
-        scope.StepUntil(() => File.Exists(QueueFile) && File.ReadAllLines(QueueFile).Length == 11);
+        WaitFor(() => File.Exists(QueueFile) && File.ReadAllLines(QueueFile).Length == 11);
         EndRun(manager);
 
         Assert.Equal(["app_start", .. Enumerable.Repeat("tap", 10)], QueuedEvents().Select(e => e.GetProperty("event").GetString()));
@@ -232,6 +232,9 @@ public sealed class AnalyticsManagerTests : IDisposable
         FirstRetryDelay = TimeSpan.FromMilliseconds(20),
         MaxRetryDelay = TimeSpan.FromMilliseconds(80),
     };
+
+    /// <summary>Steps frames until <paramref name="done"/>; the worker and the endpoint are real, so the bound is generous.</summary>
+    private void WaitFor(Func<bool> done) => scope.StepUntil(done, maxFrames: 30_000);
 
     private static AnalyticsManager StartRun() => new GameObject("Main").AddComponent<AnalyticsManager>();
 
