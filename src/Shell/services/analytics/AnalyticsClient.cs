@@ -16,7 +16,7 @@ namespace Shell;
 internal sealed partial class AnalyticsClient : IDisposable
 {
     /// <summary>The event every start records, with the start parameters.</summary>
-    public const string StartEventName = "app_start";
+    private const string StartEventName = "app_start";
 
     private static readonly JsonWriterOptions LineFormat = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -66,9 +66,6 @@ internal sealed partial class AnalyticsClient : IDisposable
     /// <summary>Events dropped in this run: beyond the memory or file bound, or too long.</summary>
     public int DroppedEvents => Volatile.Read(ref droppedEvents);
 
-    /// <summary>The queue file's path.</summary>
-    public string QueuePath => file.QueuePath;
-
     /// <summary>
     /// Starts the client over <paramref name="directory"/> and records the start event. With a null
     /// <paramref name="endpoint"/> events are only kept in the queue file.
@@ -89,10 +86,18 @@ internal sealed partial class AnalyticsClient : IDisposable
             account = new AnalyticsAccount(null, accountType);
     }
 
-    /// <summary>Queues an event; beyond the memory bound, or when it is too long, it is counted and dropped with one warning.</summary>
+    /// <summary>
+    /// Queues an event; beyond the memory bound, or when it is too long, it is counted and dropped with one warning.
+    /// After <see cref="Dispose"/> it is only counted.
+    /// </summary>
     /// <remarks>Any thread; never waits for the disk or the network.</remarks>
     public void Track(string name, IReadOnlyDictionary<string, string> parameters)
     {
+        if (stop.IsCancellationRequested)
+        {
+            Interlocked.Increment(ref droppedEvents);
+            return;
+        }
         long chars = name.Length + parameters.Sum(p => (long)p.Key.Length + p.Value.Length);
         if (chars > limits.MaxEventChars)
         {
@@ -139,7 +144,6 @@ internal sealed partial class AnalyticsClient : IDisposable
         if (DroppedEvents > 0)
             Debug.LogWarning("AnalyticsClient: " + DroppedEvents + " events were dropped in this run");
         uploader?.Dispose();
-        wake.Dispose();
     }
 
     private void Drop(ref int warned, string warning)

@@ -54,7 +54,7 @@ internal sealed class AnalyticsQueueFile
 
     /// <summary>
     /// Appends the lines that fit under the size bound, in order, and returns how many did not. The file is
-    /// reopened first when it changed under the client (the data directory emptied by an extraction).
+    /// read again first when it changed under the client (removed or cut by hand).
     /// </summary>
     /// <exception cref="IOException">The file cannot be written; nothing counts as appended.</exception>
     public int Append(IReadOnlyList<byte[]> lines)
