@@ -27,6 +27,12 @@ internal static class ToolCommands
             only) cuts messages at LF instead of length headers; beyond --max-clients at once a
             new client is closed as soon as it connects
             """, ["--port", "--host", "--echo", "--lines", "--max-clients"])),
+        ("collect-analytics", new("[--port 8790] [--host 127.0.0.1] [--out analytics_events.jsonl]", """
+            take the game's analytics posts (set "AnalyticsEndpoint" in build_settings.json to
+            http://127.0.0.1:8790/) until Ctrl+C and append their events, one JSON line each, to
+            --out (default: analytics_events.jsonl in the working folder); a body that is not
+            JSON lines of objects is refused with 400 and kept nowhere
+            """, ["--port", "--host", "--out"])),
         ("make-signing-key", new("--out KEYFILE [--settings FILE]", """
             write a new private key to KEYFILE (e.g. lantern_hop.signing-key.pem, which git
             ignores; never commit it), put its public key into the build settings FILE as
@@ -74,6 +80,7 @@ internal static class ToolCommands
             "build-resources" => BuildResources(options, output, error),
             "serve-resources" => await ServeResourcesAsync(options, output, error),
             "game-server" => await GameServerAsync(options, output, error),
+            "collect-analytics" => await CollectAnalyticsAsync(options, output, error),
             "make-models" => MakeModels(options, output, error),
             "write-script-reference" => WriteScriptReference(options, output, error),
             _ => MakeSigningKey(options, output, error),
@@ -189,6 +196,25 @@ internal static class ToolCommands
             string framing = options.Lines ? "line frames" : "length-header frames";
             output.WriteLine($"game-server: listening on {server.EndPoint}, {speaks} in {framing} (Ctrl+C stops)");
             await stop.Task;
+        }
+        return 0;
+    }
+
+    private static async Task<int> CollectAnalyticsAsync(ToolOptions options, TextWriter output, TextWriter error)
+    {
+        AnalyticsCollector collector;
+        try
+        {
+            collector = await AnalyticsCollector.StartAsync(options.Out ?? "analytics_events.jsonl", output, options.Host, options.Port ?? 8790);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return Failed(error, $"collect-analytics: {e.Message}");
+        }
+        await using (collector)
+        {
+            output.WriteLine($"collect-analytics: taking posts at {collector.BaseAddress}, appending to {collector.OutFile} (Ctrl+C stops)");
+            await collector.WaitForShutdownAsync();
         }
         return 0;
     }

@@ -86,6 +86,7 @@ internal sealed class ShellScope : IDisposable
         LoadingView.Instance = null;
         SoundManager.ResetForTests();
         AdManager.ResetForTests();
+        AnalyticsManager.ResetForTests();
         Prefs.Unload();
         Application.platform = platform;
         Application.dataPath = dataPath;

@@ -27,6 +27,9 @@ public sealed class ToolCommandsTests
     [InlineData("game-server --max-clients 0")]
     [InlineData("make-signing-key")]
     [InlineData("make-signing-key --out")]
+    [InlineData("collect-analytics --game-dir game")]
+    [InlineData("collect-analytics --out")]
+    [InlineData("collect-analytics --host example.com")]
     public async Task Bad_usage_prints_the_usage_and_exits_2(string commandLine)
     {
         var (code, _, error) = await Run(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries));
@@ -44,6 +47,7 @@ public sealed class ToolCommandsTests
     [InlineData("game-server --port x --help", "game-server [--port 9000]")]
     [InlineData("make-signing-key --help", "make-signing-key --out KEYFILE")]
     [InlineData("write-script-reference --help", "write-script-reference [--out FILE]")]
+    [InlineData("collect-analytics --help", "collect-analytics [--port 8790]")]
     public async Task Help_prints_the_usage_of_the_tool_or_of_the_command_and_exits_0(string commandLine, string usageLine)
     {
         var (code, output, error) = await Run(commandLine.Split(' '));
@@ -207,6 +211,19 @@ public sealed class ToolCommandsTests
         string port = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
 
         var (code, _, error) = await Run(["game-server", "--port", port]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("address already in use", error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public async Task Collect_analytics_on_a_taken_port_exits_1_with_the_reason()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        string port = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+
+        var (code, _, error) = await Run(["collect-analytics", "--port", port, "--out", Path.Combine(Path.GetTempPath(), "unused.jsonl")]);
 
         Assert.Equal(1, code);
         Assert.Contains("address already in use", error, StringComparison.OrdinalIgnoreCase);

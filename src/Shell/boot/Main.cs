@@ -60,6 +60,7 @@ public sealed class Main : ScriptBehaviour
         gameObject.AddComponent<CorvidManager>();
         gameObject.AddComponent<SoundManager>();
         gameObject.AddComponent<AdManager>();
+        gameObject.AddComponent<AnalyticsManager>();
         gameObject.AddComponent<ScriptErrorOverlay>();
         Debug.Log("loading view active in main");
         FindLoadingView();

@@ -351,18 +351,19 @@ public sealed class AssetsHotFixManager : ScriptBehaviour
     }
 
     /// <summary>
-    /// Removes everything in the data directory but the log folder: deleting the log file would
-    /// lose the lines this run has written so far.
+    /// Removes everything in the data directory but the log and analytics folders: deleting the log
+    /// file would lose the lines this run has written so far, and the analytics folder holds the
+    /// device identifier and the events not yet sent.
     /// </summary>
     private static void EmptyDataDirectory(string dataPath)
     {
         var directory = Directory.CreateDirectory(dataPath);
-        string logFolder = Path.GetFullPath(Path.Combine(dataPath, "log"));
+        string[] keptFolders = [Path.GetFullPath(Path.Combine(dataPath, "log")), Path.GetFullPath(Path.Combine(dataPath, "analytics"))];
         foreach (var entry in directory.EnumerateFileSystemInfos())
         {
             if (entry is DirectoryInfo folder)
             {
-                if (Path.GetFullPath(folder.FullName) != logFolder)
+                if (!keptFolders.Contains(Path.GetFullPath(folder.FullName)))
                     folder.Delete(recursive: true);
             }
             else

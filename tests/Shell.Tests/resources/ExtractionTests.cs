@@ -26,14 +26,18 @@ public sealed class ExtractionTests : IDisposable
         game.BuildLooseFiles();
         Directory.CreateDirectory(DataPath + "log");
         File.WriteAllText(DataPath + "log/out_put.txt", "this run's log so far");
+        Directory.CreateDirectory(DataPath + "analytics");
+        File.WriteAllText(DataPath + "analytics/events.jsonl", "{\"event\":\"app_start\"}\n");
         File.WriteAllText(DataPath + "stray.txt", "left by an old version");
         var rig = new HotFixRig(scope);
 
         var fractions = rig.Extract();
 
-        // The log folder stays, so the lines written before the extraction are kept.
-        Assert.Equal(["files.txt", "log/out_put.txt", "lua/Game/Board.lua", "lua/Game/Rules.lua", "lua/StartUp.lua"], GameFolder.FilesBelow(DataPath).Order(StringComparer.Ordinal));
+        // The log and analytics folders stay, so the lines and events written before the extraction are kept.
+        Assert.Equal(["analytics/events.jsonl", "files.txt", "log/out_put.txt", "lua/Game/Board.lua", "lua/Game/Rules.lua", "lua/StartUp.lua"],
+            GameFolder.FilesBelow(DataPath).Order(StringComparer.Ordinal));
         Assert.Equal("this run's log so far", File.ReadAllText(DataPath + "log/out_put.txt"));
+        Assert.Equal("{\"event\":\"app_start\"}\n", File.ReadAllText(DataPath + "analytics/events.jsonl"));
         Assert.Equal(game.ListText, File.ReadAllText(DataPath + "files.txt"));
         Assert.Equal("return 2", File.ReadAllText(DataPath + "lua/Game/Board.lua"));
         Assert.Equal([1f / 3, 2f / 3, 1f], fractions);

@@ -27,7 +27,6 @@ public sealed class ScriptInterfaceTests : IDisposable
     /// </summary>
     private static readonly Dictionary<string, string> expectedMissing = new Dictionary<string, string>
     {
-        ["Shell.AnalyticsManager"] = "analytics service, not scheduled yet",
     };
 
     private static readonly OwnType[] ownTypes =

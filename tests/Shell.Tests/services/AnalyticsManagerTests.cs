@@ -1,0 +1,250 @@
+using System.Text.Json;
+using Engine;
+
+namespace Shell.Tests;
+
+public sealed class AnalyticsManagerTests : IDisposable
+{
+    private const string AppKey = "0123456789ABCDEF0123456789ABCDEF";
+
+    private readonly ShellScope scope = new();
+
+    public AnalyticsManagerTests()
+    {
+        BuildSettings.AnalyticsAppKey = AppKey;
+        BuildSettings.AnalyticsChannel = "market";
+    }
+
+    private static string Folder => Path.Combine(AppConfig.DataPath, "analytics");
+
+    private static string QueueFile => Path.Combine(Folder, "events.jsonl");
+
+    public void Dispose() => scope.Dispose();
+
+    [Fact]
+    public void Events_carry_the_start_parameters_the_device_and_after_init_the_anonymous_account()
+    {
+        var manager = StartRun();
+        manager.SendAnalyticsData("before_init", "menu");
+        manager.Init();
+        manager.SendAnalyticsData("level_start", "关卡 1");
+        manager.SendAnalyticsData("share", "");
+        EndRun(manager);   // writes what is queued before it returns
+
+        var events = QueuedEvents();
+        string deviceId = File.ReadAllText(Path.Combine(Folder, "device_id"));
+        Assert.Matches("^[0-9a-f]{32}$", deviceId);
+        Assert.Equal(["app_start", "before_init", "level_start", "share"], events.Select(e => e.GetProperty("event").GetString()));
+        Assert.Equal([1L, 2, 3, 4], events.Select(e => e.GetProperty("seq").GetInt64()));
+        Assert.All(events, e =>
+        {
+            Assert.Equal(AppKey, e.GetProperty("appKey").GetString());
+            Assert.Equal("market", e.GetProperty("channel").GetString());
+            Assert.Equal(deviceId, e.GetProperty("deviceId").GetString());
+            Assert.Equal(events[0].GetProperty("session").GetString(), e.GetProperty("session").GetString());
+            Assert.InRange(DateTime.UtcNow - e.GetProperty("time").GetDateTime().ToUniversalTime(), TimeSpan.Zero, TimeSpan.FromMinutes(5));
+        });
+        Assert.Equal("""{"appKey":"0123456789ABCDEF0123456789ABCDEF","channel":"market"}""", events[0].GetProperty("params").GetRawText());
+        Assert.Equal("""{"StringValue":"menu"}""", events[1].GetProperty("params").GetRawText());
+        Assert.Equal("""{"StringValue":"关卡 1"}""", events[2].GetProperty("params").GetRawText());
+        Assert.Equal("""{"StringValue":""}""", events[3].GetProperty("params").GetRawText());
+        Assert.False(events[1].TryGetProperty("accountId", out _));
+        Assert.All(events[2..], e =>
+        {
+            Assert.Equal(deviceId, e.GetProperty("accountId").GetString());
+            Assert.Equal(0, e.GetProperty("accountType").GetInt32());
+        });
+        Assert.Equal(["AnalyticsManager: analytics SDK initialisation begins", "AnalyticsManager: analytics SDK initialisation complete"],
+            scope.Lines(LogType.Log).Where(l => l.StartsWith("AnalyticsManager", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Managers_share_one_client_which_the_last_one_to_go_stops_and_instance_is_the_last_created()
+    {
+        var first = StartRun();
+        var second = StartRun();
+        Assert.Same(second, AnalyticsManager.Instance);
+
+        EndRun(second);
+        first.SendAnalyticsData("still_sent", "");
+        EndRun(first);
+
+        Assert.Null(AnalyticsManager.Instance);
+        Assert.Null(AnalyticsManager.Client);
+        Assert.Equal(["app_start", "still_sent"], QueuedEvents().Select(e => e.GetProperty("event").GetString()));
+        Assert.Single(scope.Lines(LogType.Log), l => l == "AnalyticsManager: analytics SDK initialisation begins");
+    }
+
+    [Fact]
+    public void A_restart_keeps_the_device_and_sends_what_the_first_run_could_not()
+    {
+        AnalyticsManager.limits = FastRetries with { MaxBatchLines = 1 };
+        using var failing = new ScriptedEndpoint(post => post == 0 ? 204 : 503);
+        BuildSettings.AnalyticsEndpoint = failing.Address;
+        var first = StartRun();
+        first.SendAnalyticsData("first_run", "a");
+        WaitFor(() => failing.Posts > 1 && scope.Lines(LogType.Warning).Any(l => l.Contains("HTTP 503")));
+        EndRun(first);
+
+        using var running = RunningCollector.Start(Path.Combine(scope.Root, "collected.jsonl"));
+        var collector = running.Collector;
+        BuildSettings.AnalyticsEndpoint = collector.BaseAddress + "events";
+        var second = StartRun();
+        second.SendAnalyticsData("second_run", "b");
+        WaitFor(() => collector.Received == 3 && new FileInfo(QueueFile).Length == 0);
+
+        var collected = File.ReadAllLines(collector.OutFile).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(["first_run", "app_start", "second_run"], collected.Select(e => e.GetProperty("event").GetString()));
+        Assert.Single(collected.Select(e => e.GetProperty("deviceId").GetString()).Distinct());
+        Assert.Equal(2, collected.Select(e => e.GetProperty("session").GetString()).Distinct().Count());
+        Assert.False(File.Exists(Path.Combine(Folder, "events.sent")));
+        Assert.Equal(["app_start"], failing.Accepted.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+    }
+
+    [Fact]
+    public void Failed_posts_are_retried_with_backoff_in_order_and_batches_keep_their_bound()
+    {
+        AnalyticsManager.limits = FastRetries with { MaxBatchLines = 3 };
+        using var endpoint = new ScriptedEndpoint(post => post < 2 ? 500 : 204);
+        BuildSettings.AnalyticsEndpoint = endpoint.Address;
+        var manager = StartRun();
+        for (int i = 0; i < 6; i++)
+            manager.SendAnalyticsData("tap", i.ToString());
+
+        WaitFor(() => endpoint.Accepted.Count == 7 && scope.Lines(LogType.Log).Any(l => l.Contains("takes events again")));
+
+        Assert.Equal([1L, 2, 3, 4, 5, 6, 7], endpoint.Accepted.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("seq").GetInt64()));
+        Assert.Equal(2, endpoint.Posts - endpoint.Batches.Count);
+        Assert.All(endpoint.Batches, lines => Assert.InRange(lines, 1, 3));
+        Assert.All(endpoint.ContentTypes, type => Assert.Equal("application/x-ndjson", type));
+        Assert.Single(scope.Lines(LogType.Warning), l => l.Contains("failed (HTTP 500)"));
+        Assert.Contains("AnalyticsClient: the endpoint takes events again after 2 failed posts", scope.Lines(LogType.Log));
+    }
+
+    [Theory]
+    [InlineData(400, true)]
+    [InlineData(413, true)]
+    [InlineData(422, true)]
+    [InlineData(404, false)]   // a wrong address is mended in the settings, not by losing the events
+    [InlineData(429, false)]
+    [InlineData(503, false)]
+    [InlineData(302, false)]   // a redirected post would lose its body
+    public void A_batch_refused_for_its_content_is_dropped_and_other_refusals_are_retried(int status, bool dropped)
+    {
+        AnalyticsManager.limits = FastRetries;
+        using var endpoint = new ScriptedEndpoint(post => post == 0 ? status : 204);
+        BuildSettings.AnalyticsEndpoint = endpoint.Address;
+        var manager = StartRun();
+        WaitFor(() => endpoint.Posts == 1);
+        manager.SendAnalyticsData("after", "x");
+
+        WaitFor(() => endpoint.Accepted.Any(l => l.Contains("\"after\"")) && new FileInfo(QueueFile).Length == 0);
+        scope.Step();   // delivers what the worker logged
+
+        var names = endpoint.Accepted.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
+        Assert.Equal(dropped ? ["after"] : ["app_start", "after"], names);
+        Assert.Equal(dropped, scope.Lines(LogType.Error).Any(l => l.StartsWith("AnalyticsClient: the endpoint refused 1 events for good (HTTP " + status + ")")));
+    }
+
+    [Fact]
+    public void Beyond_the_memory_bound_events_are_counted_and_dropped_and_the_rest_wait_out_a_failing_disk()
+    {
+        AnalyticsManager.limits = FastRetries with { MaxQueuedEvents = 10 };
+        // A folder where the queue file belongs: the worker cannot write and holds the start event.
+        Directory.CreateDirectory(QueueFile);
+        var manager = StartRun();
+        WaitFor(() => scope.Lines(LogType.Error).Any(l => l.StartsWith("AnalyticsClient: cannot write the queue file")));
+
+        for (int i = 0; i < 100; i++)
+            manager.SendAnalyticsData("tap", i.ToString());
+        Directory.Delete(QueueFile);
+        WaitFor(() => File.Exists(QueueFile) && File.ReadAllLines(QueueFile).Length == 11);
+        EndRun(manager);
+
+        Assert.Equal(["app_start", .. Enumerable.Repeat("tap", 10)], QueuedEvents().Select(e => e.GetProperty("event").GetString()));
+        Assert.Equal("9", QueuedEvents()[^1].GetProperty("params").GetProperty("StringValue").GetString());
+        Assert.Single(scope.Lines(LogType.Warning), l => l.Contains("further events are counted and dropped"));
+        Assert.Contains("AnalyticsClient: 90 events were dropped in this run", scope.Lines(LogType.Warning));
+    }
+
+    [Fact]
+    public void Beyond_the_file_bound_events_are_counted_and_dropped_and_the_file_holds_whole_lines()
+    {
+        AnalyticsManager.limits = AnalyticsLimits.Default with { MaxFileBytes = 2000 };
+        var manager = StartRun();
+        for (int i = 0; i < 40; i++)
+            manager.SendAnalyticsData("tap", i.ToString());
+        var client = AnalyticsManager.Client!;
+        EndRun(manager);
+
+        Assert.InRange(new FileInfo(QueueFile).Length, 1, 2000);
+        int written = QueuedEvents().Count;
+        Assert.Equal(41, written + client.DroppedEvents);
+        Assert.True(client.DroppedEvents > 0);
+        Assert.Single(scope.Lines(LogType.Warning), l => l.Contains("bytes not yet taken by the endpoint"));
+    }
+
+    [Fact]
+    public void Events_too_long_are_dropped_and_a_line_cut_off_by_a_crash_is_removed_at_the_next_start()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(QueueFile, "{\"event\":\"kept\"}\n{\"event\":\"cut");
+        var manager = StartRun();
+        manager.SendAnalyticsData("huge", new string('x', AnalyticsLimits.Default.MaxEventChars));
+        manager.SendAnalyticsData("small", "");
+        EndRun(manager);
+
+        Assert.Equal(["kept", "app_start", "small"], QueuedEvents().Select(e => e.GetProperty("event").GetString()));
+        Assert.Single(scope.Lines(LogType.Warning), l => l.Contains("cut-off line of 13 bytes"));
+        Assert.Single(scope.Lines(LogType.Warning), l => l.Contains("characters is longer than 16384"));
+    }
+
+    [Fact]
+    public void Scripts_sign_in_and_send_events_through_the_instance()
+    {
+        var manager = StartRun();
+        using var env = new Scripting.LuaEnv();
+
+        var results = env.DoString("""
+            local Analytics = host.Shell.AnalyticsManager
+            local manager = Analytics.Instance
+            manager:Init()
+            manager:SendAnalyticsData("buy", "shop")
+            manager:SendAnalyticsData("open", "")
+            Analytics.Instance = nil
+            local cleared = Analytics.Instance == nil
+            Analytics.Instance = manager
+            local named, message = pcall(manager.SendAnalyticsData, manager, nil, "x")
+            return cleared, Analytics.Instance == manager, named, message
+            """);
+        EndRun(manager);
+
+        Assert.Equal([true, true, false], results[..3]);
+        Assert.Contains("actionId", (string)results[3]!);
+        var events = QueuedEvents();
+        Assert.Equal(["app_start", "buy", "open"], events.Select(e => e.GetProperty("event").GetString()));
+        Assert.Equal(["shop", ""], events[1..].Select(e => e.GetProperty("params").GetProperty("StringValue").GetString()));
+        Assert.All(events[1..], e => Assert.Equal(0, e.GetProperty("accountType").GetInt32()));
+    }
+
+    private static AnalyticsLimits FastRetries => AnalyticsLimits.Default with
+    {
+        FirstRetryDelay = TimeSpan.FromMilliseconds(20),
+        MaxRetryDelay = TimeSpan.FromMilliseconds(80),
+    };
+
+    /// <summary>Steps frames until <paramref name="done"/>; the worker and the endpoint are real, so the bound is generous.</summary>
+    private void WaitFor(Func<bool> done) => scope.StepUntil(done, maxFrames: 30_000);
+
+    private static AnalyticsManager StartRun() => new GameObject("Main").AddComponent<AnalyticsManager>();
+
+    /// <summary>Destroys the manager, which writes what is queued, and runs a frame to deliver what the worker logged.</summary>
+    private void EndRun(AnalyticsManager manager)
+    {
+        EngineObject.DestroyImmediate(manager.gameObject);
+        scope.Step();
+    }
+
+    private static List<JsonElement> QueuedEvents() =>
+        [.. File.ReadAllLines(QueueFile).Select(line => JsonDocument.Parse(line).RootElement)];
+}
