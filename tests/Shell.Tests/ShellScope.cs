@@ -85,6 +85,7 @@ internal sealed class ShellScope : IDisposable
         BuildSettings.ResetForTests();
         LoadingView.Instance = null;
         SoundManager.ResetForTests();
+        CrashReportManager.ResetForTests();
         Prefs.Unload();
         Application.platform = platform;
         Application.dataPath = dataPath;
