@@ -87,6 +87,7 @@ internal sealed class ShellScope : IDisposable
         SoundManager.ResetForTests();
         AdManager.ResetForTests();
         AnalyticsManager.ResetForTests();
+        CrashReportManager.ResetForTests();
         Prefs.Unload();
         Application.platform = platform;
         Application.dataPath = dataPath;

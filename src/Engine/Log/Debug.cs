@@ -39,6 +39,7 @@ public static class Debug
     {
         if (!logEnabled)
             return;
+        Application.RaiseExceptionLogged(exception);
         Emit(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.ToString());
     }
 

@@ -12,6 +12,12 @@ public static class Application
 
     public static event LogCallback? logMessageReceived;
 
+    /// <summary>
+    /// Receives the exception object of every <see cref="Debug.LogException"/>, on the thread that logged it and
+    /// before its text reaches <see cref="logMessageReceived"/>, for handlers that need more than the text.
+    /// </summary>
+    public static event Action<Exception>? exceptionLogged;
+
     /// <summary>The running platform; a setting so that runs and tests can simulate another one.</summary>
     public static RuntimePlatform platform { get; set; } = HostPlatform(editor: true);
 
@@ -54,6 +60,8 @@ public static class Application
 
     internal static void RaiseLogMessage(string condition, string stackTrace, LogType type) =>
         logMessageReceived?.Invoke(condition, stackTrace, type);
+
+    internal static void RaiseExceptionLogged(Exception exception) => exceptionLogged?.Invoke(exception);
 
     internal static void ResetQuit() => isQuitRequested = false;
 

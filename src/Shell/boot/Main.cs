@@ -61,6 +61,7 @@ public sealed class Main : ScriptBehaviour
         gameObject.AddComponent<SoundManager>();
         gameObject.AddComponent<AdManager>();
         gameObject.AddComponent<AnalyticsManager>();
+        gameObject.AddComponent<CrashReportManager>();
         gameObject.AddComponent<ScriptErrorOverlay>();
         Debug.Log("loading view active in main");
         FindLoadingView();

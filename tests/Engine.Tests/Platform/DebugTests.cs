@@ -55,6 +55,49 @@ public sealed class DebugTests : IDisposable
     }
 
     [Fact]
+    public void A_logged_exception_reaches_its_handlers_as_the_object_on_the_logging_thread_before_its_text()
+    {
+        var order = new List<string>();
+        var logged = new List<(Exception exception, int thread)>();
+        void OnException(Exception e)
+        {
+            logged.Add((e, Environment.CurrentManagedThreadId));
+            order.Add("object");
+        }
+        void OnText(string message, string trace, LogType type) => order.Add("text");
+        Application.exceptionLogged += OnException;
+        Application.logMessageReceived += OnText;
+        try
+        {
+            var onMain = new InvalidOperationException("main");
+            var onWorker = new TimeoutException("worker");
+            Debug.LogException(onMain);
+            int workerThread = 0;
+            var worker = new Thread(() =>
+            {
+                workerThread = Environment.CurrentManagedThreadId;
+                Debug.LogException(onWorker);
+            });
+            worker.Start();
+            worker.Join();
+
+            Assert.Equal([(onMain, Environment.CurrentManagedThreadId), (onWorker, workerThread)], logged);
+            Assert.Equal(["object", "text", "object"], order);
+            loop.Step(1f / 60);
+            Assert.Equal(["object", "text", "object", "text"], order);
+
+            Debug.logEnabled = false;
+            Debug.LogException(new InvalidOperationException("muted"));
+            Assert.Equal(2, logged.Count);
+        }
+        finally
+        {
+            Application.exceptionLogged -= OnException;
+            Application.logMessageReceived -= OnText;
+        }
+    }
+
+    [Fact]
     public void A_disabled_logger_reports_nothing()
     {
         Debug.logEnabled = false;

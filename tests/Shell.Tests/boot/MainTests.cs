@@ -73,7 +73,7 @@ public sealed class MainTests : IDisposable
 
         Assert.Equal(["Transform", "LogHandler", "Main"], seen["Main:Start()"].components);
         Assert.Equal(
-            ["Transform", "LogHandler", "Main", "LuaCoroutine", "ThreadManager", "ResourceManager", "NetworkManager", "CorvidManager", "SoundManager", "AdManager", "AnalyticsManager", "ScriptErrorOverlay"],
+            ["Transform", "LogHandler", "Main", "LuaCoroutine", "ThreadManager", "ResourceManager", "NetworkManager", "CorvidManager", "SoundManager", "AdManager", "AnalyticsManager", "CrashReportManager", "ScriptErrorOverlay"],
             seen["loading view active in main"].components);
         Assert.False(seen["loading view active in main"].viewShown);
         Assert.True(seen["new_state : CheckExtractResource"].viewShown);

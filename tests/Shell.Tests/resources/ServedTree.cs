@@ -11,8 +11,10 @@ internal sealed class ServedTree : IDisposable
 
     public Uri BaseAddress => server.BaseAddress;
 
-    // Tests stay on the thread that owns the engine loop, so the server is awaited here.
-    public static ServedTree Start(string tree) => new(ResourceServer.StartAsync(tree).GetAwaiter().GetResult());
+    // Tests stay on the thread that owns the engine loop, so the server is awaited here. Off the test's
+    // synchronisation context: a continuation still finishing there when the test ends makes the test
+    // framework dispose the test on another thread, where the loop's Lua environment refuses its shutdown.
+    public static ServedTree Start(string tree) => new(Task.Run(() => ResourceServer.StartAsync(tree)).GetAwaiter().GetResult());
 
-    public void Dispose() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose() => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }
