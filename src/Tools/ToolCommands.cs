@@ -160,6 +160,8 @@ internal static class ToolCommands
     {
         if (options.Lines && !options.Echo)
             return BadUsage(error, "game-server: --lines needs --echo; game messages are binary and ride in length-header frames", CommandUsage("game-server"));
+        if (options.Echo && options.Db is not null)
+            return BadUsage(error, "game-server: --db is for the game protocol; --echo keeps no scores", CommandUsage("game-server"));
         var settings = new GameServerSettings
         {
             Address = options.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.Host),
@@ -176,8 +178,6 @@ internal static class ToolCommands
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        if (options.Echo && options.Db is not null)
-            return BadUsage(error, "game-server: --db is for the game protocol; --echo keeps no scores", CommandUsage("game-server"));
         IScoreStore store;
         try
         {

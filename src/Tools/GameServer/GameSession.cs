@@ -14,6 +14,7 @@ internal sealed class GameSession(IScoreStore store, TextWriter log, LogThrottle
     /// <remarks>Runs on the client's task.</remarks>
     public async Task<byte[]> ReplyAsync(ReadOnlyMemory<byte> body, CancellationToken stopping)
     {
+        // Read before the first await: the body lies in the connection's read buffer.
         var request = Parse(body.Span);
         try
         {
