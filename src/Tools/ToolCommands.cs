@@ -21,12 +21,14 @@ internal static class ToolCommands
             serve that tree under /WindowsStreamingAssets/, /LinuxStreamingAssets/,
             /AndroidStreamingAssets/ and /IOSStreamingAssets/ until Ctrl+C
             """, ["--game-dir", "--port", "--host"])),
-        ("game-server", new("[--port 9000] [--host 127.0.0.1] [--echo] [--lines] [--max-clients 1000]", """
+        ("game-server", new("[--port 9000] [--host 127.0.0.1] [--db lantern_hop_scores.db] [--echo] [--lines] [--max-clients 1000]", """
             serve the game's TCP protocol in length-header frames to many clients at once until
-            Ctrl+C; --echo sends every message back unchanged instead, and --lines (with --echo
-            only) cuts messages at LF instead of length headers; beyond --max-clients at once a
-            new client is closed as soon as it connects
-            """, ["--port", "--host", "--echo", "--lines", "--max-clients"])),
+            Ctrl+C, keeping players and best scores in the SQLite file --db (in the working folder
+            unless a path is given) or, with --db postgres://user:password@host:port/database, in
+            PostgreSQL, which several servers can share; --echo sends every message back unchanged
+            instead and keeps nothing, and --lines (with --echo only) cuts messages at LF instead of
+            length headers; beyond --max-clients at once a new client is closed as soon as it connects
+            """, ["--port", "--host", "--db", "--echo", "--lines", "--max-clients"])),
         ("collect-analytics", new("[--port 8790] [--host 127.0.0.1] [--out analytics_events.jsonl]", """
             take the game's analytics posts (set "AnalyticsEndpoint" in build_settings.json to
             http://127.0.0.1:8790/) until Ctrl+C and append their events, one JSON line each, to
@@ -165,6 +167,8 @@ internal static class ToolCommands
     {
         if (options.Lines && !options.Echo)
             return BadUsage(error, "game-server: --lines needs --echo; game messages are binary and ride in length-header frames", CommandUsage("game-server"));
+        if (options.Echo && options.Db is not null)
+            return BadUsage(error, "game-server: --db is for the game protocol; --echo keeps no scores", CommandUsage("game-server"));
         var settings = new GameServerSettings
         {
             Address = options.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(options.Host),
@@ -181,10 +185,20 @@ internal static class ToolCommands
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        IScoreStore store;
+        try
+        {
+            store = options.Echo ? new MemoryScoreStore() : await ScoreStore.OpenAsync(options.Db ?? ScoreStore.DefaultFile, CancellationToken.None);
+        }
+        catch (ScoreStoreException e)
+        {
+            return Failed(error, $"game-server: {e.Message}");
+        }
+        await using var _ = store;
         GameServer server;
         try
         {
-            server = GameServer.Start(settings, output);
+            server = GameServer.Start(settings, store, output);
         }
         catch (SocketException e)
         {
@@ -192,6 +206,8 @@ internal static class ToolCommands
         }
         await using (server)
         {
+            if (!options.Echo)
+                output.WriteLine($"game-server: players and scores in {store.Description}");
             string speaks = options.Echo ? "echo" : "game protocol";
             string framing = options.Lines ? "line frames" : "length-header frames";
             output.WriteLine($"game-server: listening on {server.EndPoint}, {speaks} in {framing} (Ctrl+C stops)");

@@ -25,6 +25,9 @@ internal sealed record ToolOptions
 
     public int? MaxClients { get; init; }
 
+    /// <summary>A SQLite file or a postgres:// address; null for the command's own default.</summary>
+    public string? Db { get; init; }
+
     /// <summary>Parses the options after the command name; <paramref name="allowed"/> names the ones this command takes.</summary>
     /// <returns>The options, or null with a message for the user.</returns>
     public static ToolOptions? Parse(IReadOnlyList<string> args, IReadOnlySet<string> allowed, out string error)
@@ -74,6 +77,11 @@ internal sealed record ToolOptions
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int maxClients) || maxClients < 1)
                         return Fail(out error, "--max-clients needs a number from 1");
                     options = options with { MaxClients = maxClients };
+                    break;
+                case "--db":
+                    if (Value() is not { } db)
+                        return Fail(out error, "--db needs a SQLite file or postgres://user:password@host:port/database");
+                    options = options with { Db = db };
                     break;
                 case "--out":
                     if (Value() is not { } file)

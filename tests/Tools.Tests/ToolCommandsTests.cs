@@ -25,6 +25,8 @@ public sealed class ToolCommandsTests
     [InlineData("game-server --lines")]               // game messages are binary: lines only with --echo
     [InlineData("game-server --game-dir game")]
     [InlineData("game-server --max-clients 0")]
+    [InlineData("game-server --db")]
+    [InlineData("game-server --echo --db scores.db")]   // the echo keeps no scores
     [InlineData("make-signing-key")]
     [InlineData("make-signing-key --out")]
     [InlineData("collect-analytics --game-dir game")]
@@ -227,6 +229,58 @@ public sealed class ToolCommandsTests
 
         Assert.Equal(1, code);
         Assert.Contains("address already in use", error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData("a missing folder", "unable to open database file")]
+    [InlineData("a file that is no database", "file is not a database")]
+    [InlineData("a newer format", "holds scores in format version 2; this server reads version 1")]
+    [InlineData("no server at the address", "cannot open the score database postgres://lantern:***@127.0.0.1:1/scores: ")]
+    [InlineData("an address without a user", "a PostgreSQL address needs a user name")]
+    [InlineData("an address with options", "a PostgreSQL address takes no ?options")]
+    public async Task Game_server_on_a_database_it_cannot_open_exits_1_with_the_reason(string fault, string reason)
+    {
+        string folder = Directory.CreateTempSubdirectory("lantern_hop_db_").FullName;
+        try
+        {
+            string file = Path.Combine(folder, "scores.db");
+            string db = fault switch
+            {
+                "a missing folder" => Path.Combine(folder, "missing", "scores.db"),
+                "no server at the address" => "postgres://lantern:secret@127.0.0.1:1/scores",
+                "an address without a user" => "postgres://127.0.0.1/scores",
+                "an address with options" => "postgres://lantern:secret@127.0.0.1/scores?sslmode=disable",
+                _ => file,
+            };
+            if (fault == "a file that is no database")
+                await File.WriteAllTextAsync(file, "player,score\nAnn,50\n");
+            if (fault == "a newer format")
+                await MakeNewerScoreFileAsync(file);
+
+            // Bounded: a store that opened after all would leave the server serving until Ctrl+C.
+            var (code, output, error) = await Run(["game-server", "--port", "0", "--db", db]).WaitAsync(TimeSpan.FromSeconds(60));
+
+            Assert.Equal(1, code);
+            Assert.StartsWith("lantern_hop_tools: game-server: ", error);
+            Assert.Contains(reason, error);
+            Assert.DoesNotContain("secret", error + output);
+            Assert.DoesNotContain("   at ", error);   // a reason, not a stack trace
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task MakeNewerScoreFileAsync(string file)
+    {
+        await (await ScoreStore.OpenAsync(file, CancellationToken.None)).DisposeAsync();
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE schema_version SET version = 2";
+        await command.ExecuteNonQueryAsync();
     }
 
     private static async Task<(int code, string output, string error)> Run(string[] args)

@@ -20,7 +20,7 @@ internal sealed class ClientConnection : IDisposable
     private readonly TextWriter log;
     private readonly SemaphoreSlim sendLock = new(1, 1);   // one frame on the wire at a time
 
-    public ClientConnection(Socket socket, GameServerSettings settings, PlayerBoard board, TextWriter log)
+    public ClientConnection(Socket socket, GameServerSettings settings, GameSession session, TextWriter log)
     {
         // Replies are small and awaited by the client; waiting to merge them only adds latency.
         socket.NoDelay = true;
@@ -28,7 +28,7 @@ internal sealed class ClientConnection : IDisposable
         stream = new NetworkStream(socket, ownsSocket: true);
         reader = new FrameReader(stream, settings.Framing);
         this.settings = settings;
-        session = new GameSession(board);
+        this.session = session;
         this.log = log;
     }
 
@@ -45,7 +45,7 @@ internal sealed class ClientConnection : IDisposable
             while (await reader.ReadAsync(idle.Token) is { } message)
             {
                 idle.CancelAfter(settings.IdleTimeout);
-                await SendAsync(settings.Echo ? message : session.Reply(message.Span), stopping);
+                await SendAsync(settings.Echo ? message : await session.ReplyAsync(message, stopping), stopping);
             }
             log.WriteLine($"game-server: {RemoteEndPoint} disconnected");
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -24,20 +23,23 @@ public sealed class GameServer : IAsyncDisposable
     private readonly TcpListener listener;
     private readonly GameServerSettings settings;
     private readonly TextWriter log;
-    private readonly PlayerBoard board = new();
+    private readonly IScoreStore store;
     private readonly CancellationTokenSource stopping = new();
     private readonly Lock gate = new();   // guards clients
     private readonly HashSet<Task> clients = [];
     private readonly int clientLimit;
     private readonly Task acceptLoop;
-    private long lastRefusalLog = long.MinValue;   // Stopwatch timestamp of the last line about a refused client
-    private int refusedSinceLog;
+    private readonly LogThrottle refusals;
+    private readonly LogThrottle storeFailures;
 
-    private GameServer(TcpListener listener, GameServerSettings settings, TextWriter log)
+    private GameServer(TcpListener listener, GameServerSettings settings, IScoreStore store, TextWriter log)
     {
         this.listener = listener;
         this.settings = settings;
+        this.store = store;
         this.log = log;
+        refusals = new LogThrottle(settings.RefusalLogInterval);
+        storeFailures = new LogThrottle(settings.StoreFailureLogInterval);
         clientLimit = settings.MaxClients;
         if (FileDescriptors.Free() is int free && free - ReservedDescriptors < clientLimit)
         {
@@ -50,10 +52,17 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>The bound address and port.</summary>
     public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndpoint;
 
-    /// <summary>Binds and starts accepting clients; one line per client that leaves or is closed goes to <paramref name="log"/>.</summary>
+    /// <summary>Binds and starts accepting clients, keeping players and scores in memory for this run only.</summary>
+    /// <inheritdoc cref="Start(GameServerSettings, IScoreStore, TextWriter)"/>
+    public static GameServer Start(GameServerSettings settings, TextWriter log) => Start(settings, new MemoryScoreStore(), log);
+
+    /// <summary>
+    /// Binds and starts accepting clients that keep their players and scores in <paramref name="store"/>, which the
+    /// caller disposes after the server; one line per client that leaves or is closed goes to <paramref name="log"/>.
+    /// </summary>
     /// <exception cref="ArgumentException">Line framing without the echo, or fewer than one client allowed.</exception>
     /// <exception cref="SocketException">The address cannot be bound.</exception>
-    public static GameServer Start(GameServerSettings settings, TextWriter log)
+    internal static GameServer Start(GameServerSettings settings, IScoreStore store, TextWriter log)
     {
         if (settings.Framing == MessageFraming.Lines && !settings.Echo)
             throw new ArgumentException("line framing is for the echo only; game messages are binary", nameof(settings));
@@ -61,7 +70,7 @@ public sealed class GameServer : IAsyncDisposable
             throw new ArgumentException("at least one client must be allowed", nameof(settings));
         var listener = new TcpListener(settings.Address, settings.Port);
         listener.Start();
-        return new GameServer(listener, settings, TextWriter.Synchronized(log));
+        return new GameServer(listener, settings, store, TextWriter.Synchronized(log));
     }
 
     /// <summary>Stops accepting, closes every client and waits for their tasks to end.</summary>
@@ -124,16 +133,10 @@ public sealed class GameServer : IAsyncDisposable
 
     private void LogRefusal(EndPoint? client)
     {
-        long now = Stopwatch.GetTimestamp();
-        if (lastRefusalLog != long.MinValue && Stopwatch.GetElapsedTime(lastRefusalLog, now) < settings.RefusalLogInterval)
-        {
-            refusedSinceLog++;
+        if (!refusals.TryPass(out int heldBack))
             return;
-        }
-        string since = refusedSinceLog > 0 ? $" ({refusedSinceLog} more refused since the last such line)" : "";
+        string since = heldBack > 0 ? $" ({heldBack} more refused since the last such line)" : "";
         log.WriteLine($"game-server: {client} refused: {clientLimit} clients are connected already{since}");
-        lastRefusalLog = now;
-        refusedSinceLog = 0;
     }
 
     /// <summary>False when the server stops during the pause.</summary>
@@ -152,7 +155,7 @@ public sealed class GameServer : IAsyncDisposable
 
     private async Task ServeAsync(Socket socket)
     {
-        using var client = new ClientConnection(socket, settings, board, log);
+        using var client = new ClientConnection(socket, settings, new GameSession(store, log, storeFailures), log);
         await client.RunAsync(stopping.Token);
     }
 

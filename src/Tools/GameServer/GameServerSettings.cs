@@ -27,4 +27,7 @@ public sealed record GameServerSettings
 
     /// <summary>At most one line about refused clients per this long, so a crowd at the door cannot flood the log.</summary>
     internal TimeSpan RefusalLogInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>At most one line about failing score database calls per this long; every request may fail while the database is down.</summary>
+    internal TimeSpan StoreFailureLogInterval { get; init; } = TimeSpan.FromSeconds(10);
 }

@@ -1,57 +1,61 @@
+using System.Data.Common;
+
 namespace Tools;
 
 /// <summary>The game protocol for one connection: who logged in on it, and the reply to each request.</summary>
-internal sealed class GameSession(PlayerBoard board)
+internal sealed class GameSession(IScoreStore store, TextWriter log, LogThrottle storeFailures)
 {
     private const int MaxNameLength = 32;
 
     private int? playerId;
 
-    /// <summary>The reply body to one request body.</summary>
+    /// <summary>The reply body to one request body; a failing score database gets an error reply.</summary>
     /// <exception cref="ProtocolException">The request is malformed.</exception>
-    public byte[] Reply(ReadOnlySpan<byte> body)
+    /// <remarks>Runs on the client's task.</remarks>
+    public async Task<byte[]> ReplyAsync(ReadOnlyMemory<byte> body, CancellationToken stopping)
     {
-        var request = new MessageReader(body);
-        switch ((MessageId)request.Id)
+        // Read before the first await: the body lies in the connection's read buffer.
+        var request = Parse(body.Span);
+        try
         {
-            case MessageId.Login:
+            return request switch
             {
-                string name = request.ReadString().Trim();
-                request.End();
-                return Login(name);
-            }
-            case MessageId.Heartbeat:
-            {
-                long clientTime = request.ReadInt64();
-                request.End();
-                return new MessageWriter(MessageId.HeartbeatAck)
+                Request.Login(string name) => await LoginAsync(name, stopping),
+                Request.Heartbeat(long clientTime) => new MessageWriter(MessageId.HeartbeatAck)
                     .WriteInt64(clientTime)
                     .WriteInt64(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())
-                    .ToArray();
-            }
-            case MessageId.SubmitScore:
+                    .ToArray(),
+                Request.SubmitScore(int score) => await SubmitAsync(score, stopping),
+                _ => await TopTenAsync(stopping),
+            };
+        }
+        catch (DbException e)
+        {
+            if (storeFailures.TryPass(out int heldBack))
             {
-                int score = request.ReadInt32();
-                request.End();
-                if (playerId is not { } id)
-                    return Error("log in before submitting a score");
-                return new MessageWriter(MessageId.ScoreRank).WriteInt32(board.Submit(id, score)).ToArray();
+                string since = heldBack > 0 ? $" ({heldBack} more failed since the last such line)" : "";
+                log.WriteLine($"game-server: the score database {store.Description} failed: {e.Message}{since}");
             }
-            case MessageId.TopTen:
-            {
-                request.End();
-                var top = board.TopTen();
-                var reply = new MessageWriter(MessageId.TopTenList).WriteInt32(top.Count);
-                foreach (var (name, score) in top)
-                    reply.WriteString(name).WriteInt32(score);
-                return reply.ToArray();
-            }
-            default:
-                throw new ProtocolException($"unknown message id {request.Id}");
+            return Error("the leaderboard is unavailable; try again later");
         }
     }
 
-    private byte[] Login(string name)
+    private static Request Parse(ReadOnlySpan<byte> body)
+    {
+        var request = new MessageReader(body);
+        Request parsed = (MessageId)request.Id switch
+        {
+            MessageId.Login => new Request.Login(request.ReadString().Trim()),
+            MessageId.Heartbeat => new Request.Heartbeat(request.ReadInt64()),
+            MessageId.SubmitScore => new Request.SubmitScore(request.ReadInt32()),
+            MessageId.TopTen => new Request.TopTen(),
+            _ => throw new ProtocolException($"unknown message id {request.Id}"),
+        };
+        request.End();
+        return parsed;
+    }
+
+    private async Task<byte[]> LoginAsync(string name, CancellationToken stopping)
     {
         // A name is shown in the other players' lists and in logs, where a control character could forge lines.
         if (name.Any(char.IsControl))
@@ -60,9 +64,37 @@ internal sealed class GameSession(PlayerBoard board)
         int length = name.EnumerateRunes().Count();
         if (length is 0 or > MaxNameLength)
             return Error($"a player name has 1 to {MaxNameLength} characters after trimming, not {length}");
-        playerId = board.IdOf(name);
+        playerId = await store.IdOfAsync(name, stopping);
         return new MessageWriter(MessageId.LoginOk).WriteInt32(playerId.Value).WriteString($"欢迎, {name}!").ToArray();
     }
 
+    private async Task<byte[]> SubmitAsync(int score, CancellationToken stopping)
+    {
+        if (playerId is not { } id)
+            return Error("log in before submitting a score");
+        return new MessageWriter(MessageId.ScoreRank).WriteInt32(await store.SubmitAsync(id, score, stopping)).ToArray();
+    }
+
+    private async Task<byte[]> TopTenAsync(CancellationToken stopping)
+    {
+        var top = await store.TopTenAsync(stopping);
+        var reply = new MessageWriter(MessageId.TopTenList).WriteInt32(top.Count);
+        foreach (var (name, score) in top)
+            reply.WriteString(name).WriteInt32(score);
+        return reply.ToArray();
+    }
+
     private static byte[] Error(string reason) => new MessageWriter(MessageId.Error).WriteString(reason).ToArray();
+
+    /// <summary>One request, read whole before the store is asked, so a malformed one reaches no database.</summary>
+    private abstract record Request
+    {
+        public sealed record Login(string Name) : Request;
+
+        public sealed record Heartbeat(long ClientTime) : Request;
+
+        public sealed record SubmitScore(int Score) : Request;
+
+        public sealed record TopTen : Request;
+    }
 }

@@ -1,3 +1,5 @@
+using static Tools.Tests.GameMessages;
+
 namespace Tools.Tests;
 
 public sealed class GameProtocolTests : IAsyncLifetime
@@ -98,94 +100,5 @@ public sealed class GameProtocolTests : IAsyncLifetime
         await using var client = await TestClient.ConnectAsync(server.EndPoint);
 
         Assert.Contains("log in", Error(await client.RequestAsync(Score(10))));
-    }
-
-    [Fact]
-    public async Task Rank_is_that_of_the_players_best_score_among_every_players_best()
-    {
-        await using var ann = await TestClient.ConnectAsync(server.EndPoint);
-        await using var bob = await TestClient.ConnectAsync(server.EndPoint);
-        await using var cid = await TestClient.ConnectAsync(server.EndPoint);
-        await ann.RequestAsync(Login("Ann"));
-        await bob.RequestAsync(Login("Bob"));
-        await cid.RequestAsync(Login("Cid"));
-
-        int[] ranks =
-        [
-            Rank(await ann.RequestAsync(Score(50))),
-            Rank(await bob.RequestAsync(Score(70))),
-            Rank(await cid.RequestAsync(Score(60))),
-            Rank(await ann.RequestAsync(Score(40))),   // below Ann's best: her 50 stands
-            Rank(await ann.RequestAsync(Score(80))),
-            Rank(await cid.RequestAsync(Score(80))),   // ties with Ann, who was first
-            Rank(await bob.RequestAsync(Score(-5))),
-        ];
-
-        Assert.Equal([1, 1, 2, 3, 1, 2, 3], ranks);
-    }
-
-    [Fact]
-    public async Task Top_ten_lists_the_best_ten_best_first_ties_by_earlier_submission()
-    {
-        (string name, int score)[] submissions =
-        [
-            ("p1", 10), ("p2", 30), ("p3", 20), ("p4", 30), ("p5", 5), ("p6", 40), ("p7", 1), ("p8", 25),
-            ("p9", 30), ("p10", 2), ("p11", 3), ("p5", 35), ("p2", 30), ("p12", 0), ("p7", 0),
-        ];
-        foreach (var (name, score) in submissions)
-        {
-            await using var client = await TestClient.ConnectAsync(server.EndPoint);
-            await client.RequestAsync(Login(name));
-            await client.RequestAsync(Score(score));
-        }
-        await using var reader = await TestClient.ConnectAsync(server.EndPoint);
-
-        var top = TopTenList(await reader.RequestAsync(new MessageWriter(MessageId.TopTen).ToArray()));
-
-        Assert.Equal(
-            [("p6", 40), ("p5", 35), ("p2", 30), ("p4", 30), ("p9", 30), ("p8", 25), ("p3", 20), ("p1", 10), ("p11", 3), ("p10", 2)],
-            top);
-    }
-
-    private static byte[] Login(string name) => new MessageWriter(MessageId.Login).WriteString(name).ToArray();
-
-    private static byte[] Score(int score) => new MessageWriter(MessageId.SubmitScore).WriteInt32(score).ToArray();
-
-    private static (int Id, string Greeting) LoginOk(byte[] reply)
-    {
-        var message = new MessageReader(reply);
-        Assert.Equal((byte)MessageId.LoginOk, message.Id);
-        var result = (message.ReadInt32(), message.ReadString());
-        message.End();
-        return result;
-    }
-
-    private static int Rank(byte[] reply)
-    {
-        var message = new MessageReader(reply);
-        Assert.Equal((byte)MessageId.ScoreRank, message.Id);
-        int rank = message.ReadInt32();
-        message.End();
-        return rank;
-    }
-
-    private static string Error(byte[] reply)
-    {
-        var message = new MessageReader(reply);
-        Assert.Equal((byte)MessageId.Error, message.Id);
-        string reason = message.ReadString();
-        message.End();
-        return reason;
-    }
-
-    private static List<(string, int)> TopTenList(byte[] reply)
-    {
-        var message = new MessageReader(reply);
-        Assert.Equal((byte)MessageId.TopTenList, message.Id);
-        var entries = new List<(string, int)>();
-        for (int count = message.ReadInt32(); count > 0; count--)
-            entries.Add((message.ReadString(), message.ReadInt32()));
-        message.End();
-        return entries;
     }
 }

@@ -1,0 +1,208 @@
+using Microsoft.Data.Sqlite;
+
+namespace Tools;
+
+/// <summary>Players and best scores in one SQLite file, which another server process may use at the same time.</summary>
+/// <remarks>
+/// Writes take turns on one connection behind an async gate, so a waiting write holds no thread; reads use pooled
+/// connections, which WAL mode lets run beside a write. Writers of another process wait for the file lock up to
+/// the busy timeout.
+/// </remarks>
+internal sealed class SqliteScoreStore : IScoreStore
+{
+    private const int SchemaVersion = 1;
+    // Another process holds the write lock for one short transaction at a time; this only bounds a stuck one.
+    private const int BusyTimeoutMilliseconds = 10_000;
+
+    private const string CreateSchema = """
+        CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);
+        INSERT INTO schema_version (version) SELECT $version WHERE NOT EXISTS (SELECT 1 FROM schema_version);
+        CREATE TABLE IF NOT EXISTS players (id INTEGER PRIMARY KEY, name TEXT NOT NULL UNIQUE);
+        CREATE TABLE IF NOT EXISTS best_scores (
+            player_id INTEGER PRIMARY KEY REFERENCES players (id),
+            score INTEGER NOT NULL,
+            submission INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS best_scores_by_rank ON best_scores (score DESC, submission);
+        CREATE INDEX IF NOT EXISTS best_scores_by_submission ON best_scores (submission);
+        SELECT version FROM schema_version;
+        """;
+
+    private const string SelectPlayer = "SELECT id FROM players WHERE name = $name";
+
+    private const string AddPlayer = """
+        INSERT INTO players (name) VALUES ($name) ON CONFLICT (name) DO NOTHING;
+        SELECT id FROM players WHERE name = $name;
+        """;
+
+    // The submission number orders ties. Writes to the file are serialised, across processes too, so one more
+    // than the highest number is a sequence that every server shares.
+    private const string SubmitAndRank = """
+        INSERT INTO best_scores (player_id, score, submission)
+        VALUES ($player, $score, (SELECT coalesce(max(submission), 0) + 1 FROM best_scores))
+        ON CONFLICT (player_id) DO UPDATE SET score = excluded.score, submission = excluded.submission
+        WHERE excluded.score > best_scores.score;
+        SELECT 1
+            + (SELECT count(*) FROM best_scores WHERE score > mine.score)
+            + (SELECT count(*) FROM best_scores WHERE score = mine.score AND submission < mine.submission)
+        FROM best_scores AS mine WHERE mine.player_id = $player;
+        """;
+
+    private const string SelectTopTen = """
+        SELECT players.name, best_scores.score
+        FROM best_scores JOIN players ON players.id = best_scores.player_id
+        ORDER BY best_scores.score DESC, best_scores.submission
+        LIMIT 10
+        """;
+
+    private readonly string connectionString;
+    private readonly SqliteConnection writer;
+    private readonly SemaphoreSlim writeGate = new(1, 1);   // guards writer and the commands on it
+    private readonly SqliteCommand addPlayer;
+    private readonly SqliteCommand submitAndRank;
+
+    private SqliteScoreStore(string path, string connectionString, SqliteConnection writer)
+    {
+        Description = path;
+        this.connectionString = connectionString;
+        this.writer = writer;
+        addPlayer = Prepare(AddPlayer, ("$name", SqliteType.Text));
+        submitAndRank = Prepare(SubmitAndRank, ("$player", SqliteType.Integer), ("$score", SqliteType.Integer));
+    }
+
+    public string Description { get; }
+
+    /// <summary>Opens the file, creating it and its tables when missing.</summary>
+    /// <exception cref="SqliteException">The file cannot be opened or is no database.</exception>
+    /// <exception cref="ScoreStoreException">The tables were made by a newer server.</exception>
+    public static async Task<SqliteScoreStore> OpenAsync(string path, CancellationToken cancel)
+    {
+        string fullPath = Path.GetFullPath(path);
+        string connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = fullPath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+        }.ToString();
+        var writer = new SqliteConnection(connectionString);
+        try
+        {
+            await writer.OpenAsync(cancel);
+            await using (var setUp = writer.CreateCommand())
+            {
+                // WAL lets readers go on during a write and is kept in the file; the busy timeout is per connection.
+                setUp.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA journal_mode = WAL;";
+                await setUp.ExecuteNonQueryAsync(cancel);
+            }
+            await using (var transaction = (SqliteTransaction)await writer.BeginTransactionAsync(cancel))
+            await using (var create = writer.CreateCommand())
+            {
+                create.Transaction = transaction;
+                create.CommandText = CreateSchema;
+                create.Parameters.AddWithValue("$version", SchemaVersion);
+                long version = (long)(await create.ExecuteScalarAsync(cancel))!;
+                if (version != SchemaVersion)
+                    throw new ScoreStoreException($"{fullPath} holds scores in format version {version}; this server reads version {SchemaVersion}");
+                await transaction.CommitAsync(cancel);
+            }
+            return new SqliteScoreStore(fullPath, connectionString, writer);
+        }
+        catch
+        {
+            await writer.DisposeAsync();
+            SqliteConnection.ClearPool(writer);
+            throw;
+        }
+    }
+
+    public async Task<int> IdOfAsync(string name, CancellationToken cancel)
+    {
+        await using (var reader = await OpenReaderAsync(cancel))
+        await using (var select = reader.CreateCommand())
+        {
+            select.CommandText = SelectPlayer;
+            select.Parameters.AddWithValue("$name", name);
+            if (await select.ExecuteScalarAsync(cancel) is long id)
+                return (int)id;
+        }
+        await writeGate.WaitAsync(cancel);
+        try
+        {
+            addPlayer.Parameters["$name"].Value = name;
+            return (int)(long)(await addPlayer.ExecuteScalarAsync(cancel))!;
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    public async Task<int> SubmitAsync(int playerId, int score, CancellationToken cancel)
+    {
+        await writeGate.WaitAsync(cancel);
+        try
+        {
+            await using var transaction = (SqliteTransaction)await writer.BeginTransactionAsync(cancel);
+            submitAndRank.Transaction = transaction;
+            submitAndRank.Parameters["$player"].Value = playerId;
+            submitAndRank.Parameters["$score"].Value = score;
+            long rank = (long)(await submitAndRank.ExecuteScalarAsync(cancel))!;
+            await transaction.CommitAsync(cancel);
+            return (int)rank;
+        }
+        finally
+        {
+            submitAndRank.Transaction = null;
+            writeGate.Release();
+        }
+    }
+
+    public async Task<IReadOnlyList<(string Name, int Score)>> TopTenAsync(CancellationToken cancel)
+    {
+        await using var connection = await OpenReaderAsync(cancel);
+        await using var select = connection.CreateCommand();
+        select.CommandText = SelectTopTen;
+        await using var rows = await select.ExecuteReaderAsync(cancel);
+        var top = new List<(string, int)>(10);
+        while (await rows.ReadAsync(cancel))
+            top.Add((rows.GetString(0), rows.GetInt32(1)));
+        return top;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await addPlayer.DisposeAsync();
+        await submitAndRank.DisposeAsync();
+        await writer.DisposeAsync();
+        // Pooled readers would keep the file open after the store is gone.
+        SqliteConnection.ClearPool(writer);
+        writeGate.Dispose();
+    }
+
+    private async Task<SqliteConnection> OpenReaderAsync(CancellationToken cancel)
+    {
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            await connection.OpenAsync(cancel);
+            await using var setUp = connection.CreateCommand();
+            setUp.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}";
+            await setUp.ExecuteNonQueryAsync(cancel);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    private SqliteCommand Prepare(string sql, params (string Name, SqliteType Type)[] parameters)
+    {
+        var command = writer.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, type) in parameters)
+            command.Parameters.Add(name, type);
+        command.Prepare();
+        return command;
+    }
+}
