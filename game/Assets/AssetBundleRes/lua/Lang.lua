@@ -59,7 +59,7 @@ local ScreenTexts = {
     leaderboard_title = { zh = "排行榜", en = "Leaderboard" },
     leaderboard_loading = { zh = "正在读取排行榜 ...", en = "Loading the leaderboard ..." },
     leaderboard_empty = { zh = "还没有成绩", en = "No scores yet" },
-    leaderboard_row = { zh = "%d.  %s  %d", en = "%d.  %s  %d" },
+    leaderboard_row = { zh = "%d.  %s", en = "%d.  %s" },
     leaderboard_local_best = { zh = "本机最高分 %d", en = "Best on this machine %d" },
 
     -- The server is needed for ranks and for the list alike; one text says so everywhere.

@@ -33,8 +33,9 @@ local function refresh()
     local entries = answer and answer.entries or {}
     for i = 1, ROWS do
         local entry = entries[i]
-        -- Names are the players' own: the row shows them as typed, never as markup.
-        Widgets.Text(root, "panel/rows/row" .. i).text = entry and Lang.Text("leaderboard_row", i, entry.name, entry.score) or ""
+        -- Names are the players' own: the row's template shows them as typed, never as markup.
+        Widgets.Text(root, "panel/rows/row" .. i .. "/name").text = entry and Lang.Text("leaderboard_row", i, entry.name) or ""
+        Widgets.Text(root, "panel/rows/row" .. i .. "/score").text = entry and tostring(entry.score) or ""
     end
     Widgets.Text(root, "panel/local_best").text = Lang.Text("leaderboard_local_best", Leaderboard.LocalBest())
     Widgets.Text(root, "panel/back_button/label").text = Lang.Text("back")
