@@ -121,6 +121,10 @@ function Leaderboard.OnMessage(id, reply)
     if id ~= MSG_SCORE_RANK and id ~= MSG_TOP_TEN_LIST and id ~= MSG_ERROR then
         return false
     end
+    -- A request given up on whose reply is not this one was left unanswered: the reply is a later one's.
+    while waiting[1] and waiting[1].callback == nil and waiting[1].reply ~= id and id ~= MSG_ERROR do
+        table.remove(waiting, 1)
+    end
     local entry = table.remove(waiting, 1)
     if entry == nil then
         Debug.LogWarning("Leaderboard reply " .. id .. " to no request")
