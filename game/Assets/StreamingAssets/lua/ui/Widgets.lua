@@ -1,0 +1,92 @@
+-- What every screen does with its template: load it once, find its parts, bind its controls, select a
+-- control for the keyboard and play the click sound.
+local ResourceManager = host.Shell.ResourceManager
+local EventSystem = host.Engine.EventSystem
+local Button = host.Engine.Button
+local Text = host.Engine.Text
+
+local Widgets = {}
+
+local TEMPLATES = "Assets/AssetBundleRes/gamePrefab/ui/"
+
+--- A screen built from gamePrefab/ui/<name>.prefab: build(root) runs once when it is there, then show(...)
+--- every time it is shown. Show and Hide may come before the template is loaded.
+function Widgets.Screen(name, build, show)
+    local screen = { root = nil }
+    local visible, loading, args = false, false, {}
+
+    function screen.Show(...)
+        visible = true
+        args = table.pack(...)
+        if screen.root then
+            screen.root:SetActive(true)
+            show(table.unpack(args, 1, args.n))
+            return
+        end
+        if loading then
+            return
+        end
+        loading = true
+        ResourceManager.GetInstance():LoadPrefabGameObject(TEMPLATES .. name .. ".prefab", function(root)
+            screen.root = root
+            build(root)
+            root:SetActive(visible)
+            if visible then
+                show(table.unpack(args, 1, args.n))
+            end
+        end)
+    end
+
+    function screen.Hide()
+        visible = false
+        if screen.root then
+            screen.root:SetActive(false)
+        end
+    end
+
+    function screen.IsShown()
+        return visible and screen.root ~= nil
+    end
+
+    return screen
+end
+
+function Widgets.Find(root, path)
+    local found = root.transform:Find(path)
+    if found == nil then
+        error("no " .. path .. " in " .. root.name, 2)
+    end
+    return found.gameObject
+end
+
+function Widgets.Text(root, path)
+    return Widgets.Find(root, path):GetComponent(Text)
+end
+
+-- Sounds go through the shell's sound manager, which honours the stored switches and volume.
+function Widgets.PlayClick()
+    local manager = host.Shell.SoundManager.Instance
+    if manager then
+        manager:PlaySound("click", 1, false)
+    end
+end
+
+--- Calls action on a click or on Return while the button is selected, with the click sound.
+function Widgets.OnClick(root, path, action)
+    local button = Widgets.Find(root, path)
+    button:GetComponent(Button).onClick:AddListener(function()
+        Widgets.PlayClick()
+        action()
+    end)
+    return button
+end
+
+--- Gives the keyboard's selection to the object, so the arrows and Return work from there.
+function Widgets.Select(object)
+    local events = EventSystem.current
+    if events then
+        events:SetSelectedGameObject(object)
+    end
+end
+
+return Widgets
