@@ -150,14 +150,14 @@ public sealed class GameLoginTests : IDisposable
     }
 
     [Fact]
-    public void A_click_on_the_start_button_takes_the_offline_offer_like_enter()
+    public void A_click_on_the_offline_button_takes_the_offline_offer_like_enter()
     {
         Prefs.SetString("GameServer", "127.0.0.1:" + NetRig.ClosedPort());
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
         Boot();
         scope.StepUntil(() => TitleText("prompt").StartsWith("按回车键离线游戏 (", StringComparison.Ordinal));
-        var button = GameObject.Find("TitleScreen")!.transform.Find("start_button")!;
+        var button = GameObject.Find("TitleScreen")!.transform.Find("offline_button")!;
         var centre = button.position;
         Input.QueueMousePosition(new Vector2(centre.x, centre.y));
         scope.Step();
