@@ -186,7 +186,13 @@ public sealed class ScreensTests : IDisposable
 
         var output = RunDriven(persistent, """
             drive {
-                { on("title"), function() Screens.StartGame() end },
+                { on("title"), function()
+                    Lang.Register({ drive_text = { zh = "灯笼 %d", en = "Lanterns %d" } })
+                    log("registered " .. Lang.Text("drive_text", 3))
+                    log("unknown " .. Lang.Text("no_such_text"))
+                    log("bad language: " .. tostring(select(2, pcall(Lang.Set, "fr"))) .. ", still " .. Lang.Current())
+                    Screens.StartGame()
+                end },
                 { on("play"), function() Run.onEnd({ score = 50, duration = 60, lanterns = 9, maxCombo = 3, revived = false }) end },
                 { shows("GameOverScreen", "panel/best", "新纪录! 最高分 50"), function()
                     log("rank " .. text("GameOverScreen", "panel/rank"))
@@ -204,6 +210,8 @@ public sealed class ScreensTests : IDisposable
 
         AssertInOrder(output,
             "Login offline",
+            "drive registered 灯笼 3", "Lang: no text for no_such_text", "drive unknown no_such_text",
+            "Lang.Set takes \"zh\" or \"en\", not fr, still zh",
             "Leaderboard score 50 kept locally: server_needed", "drive rank 排行榜需要连接游戏服务器",
             "Leaderboard score 20 kept locally: server_needed",
             "drive message 排行榜需要连接游戏服务器", "drive row1 []", "drive done");

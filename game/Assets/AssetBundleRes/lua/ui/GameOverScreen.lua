@@ -50,6 +50,7 @@ local function build(loaded)
 end
 
 local function show()
+    Widgets.PopIn(Widgets.Find(root, "panel"))
     refresh()
     Widgets.Select(Widgets.Find(root, "panel/again_button"))
 end
@@ -69,6 +70,9 @@ function GameOverScreen.ShowRank(forResult, answer)
     end
     submitted = answer
     refresh()
+    if root and root.activeInHierarchy then
+        Widgets.Pulse(Widgets.Find(root, "panel/rank"))
+    end
 end
 
 GameOverScreen.screen = Widgets.Screen("GameOverScreen", build, show)

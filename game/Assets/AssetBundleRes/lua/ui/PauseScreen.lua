@@ -21,6 +21,7 @@ local function build(loaded)
 end
 
 local function show()
+    Widgets.PopIn(Widgets.Find(root, "panel"))
     refresh()
     Widgets.Select(Widgets.Find(root, "panel/resume_button"))
 end

@@ -4,6 +4,10 @@ local ResourceManager = host.Shell.ResourceManager
 local EventSystem = host.Engine.EventSystem
 local Button = host.Engine.Button
 local Text = host.Engine.Text
+local Tween = host.Engine.Tween
+local TransformTweens = host.Engine.TransformTweens
+local Vector3 = host.Engine.Vector3
+local Ease = host.Engine.Ease
 
 local Widgets = {}
 
@@ -79,6 +83,21 @@ function Widgets.OnClick(root, path, action)
         action()
     end)
     return button
+end
+
+--- A panel grows into place; on real time, since a paused run has stopped game time.
+function Widgets.PopIn(object)
+    local transform = object.transform
+    Tween.Kill(transform)
+    transform.localScale = Vector3(0.85, 0.85, 1)
+    TransformTweens.TweenScale(transform, 1, 0.2):SetEase(Ease.OutBack):SetUpdate(true)
+end
+
+--- A line that has news gives a short pulse, on real time like PopIn.
+function Widgets.Pulse(object)
+    local transform = object.transform
+    Tween.Kill(transform, true)
+    TransformTweens.TweenPunchScale(transform, Vector3(0.25, 0.25, 0), 0.35, 6, 1):SetUpdate(true)
 end
 
 --- Gives the keyboard's selection to the object, so the arrows and Return work from there.

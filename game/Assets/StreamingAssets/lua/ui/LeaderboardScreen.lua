@@ -50,6 +50,7 @@ local function show()
     answer = nil
     request = request + 1
     local asked = request
+    Widgets.PopIn(Widgets.Find(root, "panel"))
     refresh()
     Widgets.Select(Widgets.Find(root, "panel/back_button"))
     Leaderboard.TopTen(function(result)

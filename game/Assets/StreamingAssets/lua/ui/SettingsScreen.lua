@@ -104,6 +104,7 @@ local function show()
     volume:SetValueWithoutNotify(manager and host.Shell.SoundManager.soundVolume or 1)
     nameInput:SetTextWithoutNotify(Login.PlayerName())
     nameStatus = nil
+    Widgets.PopIn(Widgets.Find(root, "panel"))
     refresh()
     Widgets.Select(music.gameObject)
 end
