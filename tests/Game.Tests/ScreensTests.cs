@@ -179,10 +179,14 @@ public sealed class ScreensTests : IDisposable
         Assert.Equal(42, prefs.GetProperty("ints").GetProperty("BestScore").GetInt32());
     }
 
-    [Fact]
-    public void Offline_the_game_over_keeps_the_local_best_and_the_leaderboard_says_it_needs_the_server()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // scripts and templates from the bundles
+    public void Offline_the_game_over_keeps_the_local_best_and_the_leaderboard_says_it_needs_the_server(bool device)
     {
         string persistent = GameFolder.PersistentDir(root, "127.0.0.1:" + ClosedPort());
+        if (device)
+            ResourceBuilder.Build(gameDir, android: false, signingKeyFile: null);
 
         var output = RunDriven(persistent, """
             drive {
@@ -206,8 +210,10 @@ public sealed class ScreensTests : IDisposable
                     log("row1 [" .. text("LeaderboardScreen", "panel/rows/row1/name") .. "]")
                 end },
             }
-            """, frames: 3000);
+            """, frames: 3000, device);
 
+        if (device)
+            Assert.DoesNotContain("from the source tree", output);
         AssertInOrder(output,
             "Login offline",
             "drive registered 灯笼 3", "Lang: no text for no_such_text", "drive unknown no_such_text",
@@ -324,12 +330,13 @@ public sealed class ScreensTests : IDisposable
         await server.Stop();
     }
 
-    private string RunDriven(string persistent, string steps, int frames = 2400)
+    private string RunDriven(string persistent, string steps, int frames = 2400, bool device = false)
     {
         string script = Path.Combine(root, "drive.lua");
         File.WriteAllText(script, Driver + "\n" + steps);
-        var (exitCode, output) = GameProcess.Run("--headless", "--frames", frames.ToString(), "--exec", script,
-            "--game-dir", gameDir, "--persistent-dir", persistent);
+        string[] mode = device ? ["--device"] : [];
+        var (exitCode, output) = GameProcess.Run([.. mode, "--headless", "--frames", frames.ToString(), "--exec", script,
+            "--game-dir", gameDir, "--persistent-dir", persistent]);
         Assert.True(exitCode == 0, output);
         Assert.DoesNotContain("Error: ", output);
         return output;
