@@ -14,10 +14,6 @@ local inputObject = nil
 -- The Esc that resumes a run is still down when the run reads its keys in the same frame.
 local resumedFrame = -1
 
-local function overlay(name)
-    return overlays[name]
-end
-
 local function playTitleMusic()
     local manager = host.Shell.SoundManager.Instance
     if manager then
@@ -35,9 +31,9 @@ function Screens.Current()
     return current
 end
 
---- Shows the named screen alone ("play" shows none, leaving the run's own view); further arguments go to it.
-function Screens.Show(name, ...)
-    if name ~= "play" and overlay(name) == nil then
+--- Shows the named screen alone; "play" shows none, leaving the run's own view.
+function Screens.Show(name)
+    if name ~= "play" and overlays[name] == nil then
         error("no screen named " .. tostring(name), 2)
     end
     if inputObject == nil then
@@ -52,7 +48,7 @@ function Screens.Show(name, ...)
     current = name
     Debug.Log("Screens show " .. name)
     if name ~= "play" then
-        overlay(name).Show(...)
+        overlays[name].Show()
     end
 end
 

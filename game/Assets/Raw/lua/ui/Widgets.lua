@@ -13,18 +13,17 @@ local Widgets = {}
 
 local TEMPLATES = "Assets/AssetBundleRes/gamePrefab/ui/"
 
---- A screen built from gamePrefab/ui/<name>.prefab: build(root) runs once when it is there, then show(...)
+--- A screen built from gamePrefab/ui/<name>.prefab: build(root) runs once when it is there, then show()
 --- every time it is shown. Show and Hide may come before the template is loaded.
 function Widgets.Screen(name, build, show)
     local screen = { root = nil }
-    local visible, loading, args = false, false, {}
+    local visible, loading = false, false
 
-    function screen.Show(...)
+    function screen.Show()
         visible = true
-        args = table.pack(...)
         if screen.root then
             screen.root:SetActive(true)
-            show(table.unpack(args, 1, args.n))
+            show()
             return
         end
         if loading then
@@ -36,7 +35,7 @@ function Widgets.Screen(name, build, show)
             build(root)
             root:SetActive(visible)
             if visible then
-                show(table.unpack(args, 1, args.n))
+                show()
             end
         end)
     end
