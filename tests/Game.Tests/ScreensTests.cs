@@ -38,7 +38,7 @@ public sealed class ScreensTests : IDisposable
         local Input = host.Engine.Input
         local KeyCode = host.Engine.KeyCode
         function Update()
-            if Run.IsRunning() and Input.GetKeyDown(KeyCode.Escape) then
+            if Run.IsRunning() and (Input.GetKeyDown(KeyCode.Escape) or Input.GetKeyDown(KeyCode.P)) then
                 Run.onPauseRequested()
             end
         end
@@ -276,7 +276,7 @@ public sealed class ScreensTests : IDisposable
     }
 
     [Fact]
-    public async Task The_escape_that_resumes_a_paused_run_does_not_pause_it_again_and_real_time_timers_go_on_while_it_is_paused()
+    public async Task The_key_that_resumes_a_paused_run_does_not_pause_it_again_and_real_time_timers_go_on_while_it_is_paused()
     {
         await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
         string persistent = GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port);
@@ -294,7 +294,9 @@ public sealed class ScreensTests : IDisposable
                 { nil, function() press("Escape") end },
                 { on("play"), function() end },
                 { nil, function() end },
-                { nil, function() log("still " .. Screens.Current()) press("Escape") end },
+                { nil, function() log("still " .. Screens.Current()) press("P") end },
+                { on("pause"), function() press("P") end },
+                { on("play"), function() press("Escape") end },
                 { on("pause"), function() press("DownArrow") end },
                 { nil, function() press("Return") end },
                 { on("title"), function() end },
@@ -303,8 +305,9 @@ public sealed class ScreensTests : IDisposable
 
         AssertInOrder(output,
             "drive Run.Start", "drive Run.Pause", "Screens show pause", "drive real timer",
-            "drive Run.Resume", "drive game timer", "drive still play", "drive Run.Pause", "drive Run.Quit", "Screens show title", "drive done");
-        Assert.Equal(2, Lines(output).Count(line => line.Contains("drive Run.Pause")));
+            "drive Run.Resume", "drive game timer", "drive still play", "drive Run.Pause", "drive Run.Resume", "drive Run.Pause",
+            "drive Run.Quit", "Screens show title", "drive done");
+        Assert.Equal(3, Lines(output).Count(line => line.Contains("drive Run.Pause")));
     }
 
     [Fact]

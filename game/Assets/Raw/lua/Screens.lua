@@ -79,8 +79,12 @@ function Screens.OnRunEnd(result)
     end)
 end
 
---- Esc or P during a run: freeze it and offer to resume or quit.
+--- Esc or P during a run: freeze it and offer to resume or quit; the same key on the pause resumes.
 function Screens.OnPauseRequested()
+    if current == "pause" then
+        Screens.Resume()
+        return
+    end
     if current ~= "play" or Time.frameCount == resumedFrame then
         return
     end
