@@ -133,14 +133,14 @@ public sealed class ScreensTests : IDisposable
                 { on("play"), function() press("Escape") end },
                 { on("pause"), function() press("Return") end },
                 { on("play"), function() Run.onEnd({ score = 42, duration = 59.6, lanterns = 12, maxCombo = 5, revived = true }) end },
-                { shows("GameOverScreen", "panel/rank", "排名第 1"), function()
+                { shows("GameOverScreen", "panel/rank", "最好成绩排名第 1"), function()
                     log("score " .. text("GameOverScreen", "panel/score"))
                     log("details " .. text("GameOverScreen", "panel/details"))
                     log("best " .. text("GameOverScreen", "panel/best"))
                     press("Return")
                 end },
                 { on("play"), function() Run.onEnd({ score = 7, duration = 20, lanterns = 1, maxCombo = 1, revived = false }) end },
-                { shows("GameOverScreen", "panel/rank", "排名第 1"), function()
+                { shows("GameOverScreen", "panel/rank", "最好成绩排名第 1"), function()
                     log("best " .. text("GameOverScreen", "panel/best"))
                     press("RightArrow")
                 end },

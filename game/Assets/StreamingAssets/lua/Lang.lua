@@ -51,7 +51,8 @@ local ScreenTexts = {
     gameover_score = { zh = "得分 %d", en = "Score %d" },
     gameover_details = { zh = "用时 %d 秒    灯笼 %d    最高连击 %d", en = "Time %d s    Lanterns %d    Best combo %d" },
     gameover_submitting = { zh = "正在提交成绩 ...", en = "Submitting the score ..." },
-    gameover_rank = { zh = "排名第 %d", en = "Rank %d" },
+    -- The server ranks the player's best score, which need not be this run's.
+    gameover_rank = { zh = "最好成绩排名第 %d", en = "Your best ranks %d" },
     gameover_best = { zh = "最高分 %d", en = "Best %d" },
     gameover_new_best = { zh = "新纪录! 最高分 %d", en = "New best! %d" },
     gameover_again = { zh = "再来一局", en = "Play again" },
