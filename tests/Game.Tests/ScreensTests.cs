@@ -267,12 +267,15 @@ public sealed class ScreensTests : IDisposable
                 { on("title"), function()
                     log("menu " .. text("TitleScreen", "menu/play_button/label"))
                     log("status " .. text("TitleScreen", "status"))
+                    -- The name is the player's own text: shown as typed, never read as markup.
+                    local status = GameObject.Find("TitleScreen").transform:Find("status"):GetComponent(Text)
+                    log("status markup " .. tostring(status.supportRichText))
                     log(string.format("volume %.2f", host.Shell.SoundManager.soundVolume))
                 end },
             }
             """);
 
-        AssertInOrder(second, "Login ok 2: 欢迎, 安 Ann!", "drive menu Play", "drive status Welcome, 安 Ann!", "drive volume 0.90", "drive done");
+        AssertInOrder(second, "Login ok 2: 欢迎, 安 Ann!", "drive menu Play", "drive status Welcome, 安 Ann!", "drive status markup false", "drive volume 0.90", "drive done");
     }
 
     [Fact]
