@@ -41,6 +41,7 @@ local function setMusic(on)
         manager.IsMusicOn = on
     end
     Debug.Log("Settings music " .. tostring(on))
+    Widgets.PlayClick()
     refresh()
 end
 
