@@ -57,8 +57,10 @@ public sealed class GameLoginTests : IDisposable
         Assert.Equal(1, scope.Lines(LogType.Log).Count(l => l == "CorvidManager onLoginOk"));
     }
 
-    [Fact]
-    public void Signed_in_the_game_sends_a_heartbeat_every_ten_seconds_of_play()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]   // a paused run stops game time, not the connection's heartbeat
+    public void Signed_in_the_game_sends_a_heartbeat_every_ten_seconds_of_play(float timeScale)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -74,6 +76,7 @@ public sealed class GameLoginTests : IDisposable
         scope.StepUntil(() => Main.Instance?.CurrentState == Main.State.Playing);
 
         int signedIn = Time.frameCount;
+        Time.timeScale = timeScale;
         server.Blocking = false;
         var beats = new List<int>();
         while (Time.frameCount - signedIn < 21 * 60)
@@ -90,6 +93,7 @@ public sealed class GameLoginTests : IDisposable
             }
         }
 
+        Time.timeScale = 1;
         Assert.Equal(2, beats.Count);
         Assert.InRange(beats[0], 595, 610);
         Assert.InRange(beats[1], 1195, 1212);
@@ -150,14 +154,14 @@ public sealed class GameLoginTests : IDisposable
     }
 
     [Fact]
-    public void A_click_on_the_start_button_takes_the_offline_offer_like_enter()
+    public void A_click_on_the_offline_button_takes_the_offline_offer_like_enter()
     {
         Prefs.SetString("GameServer", "127.0.0.1:" + NetRig.ClosedPort());
         new GameObject("EventSystem").AddComponent<EventSystem>();
 
         Boot();
         scope.StepUntil(() => TitleText("prompt").StartsWith("按回车键离线游戏 (", StringComparison.Ordinal));
-        var button = GameObject.Find("TitleScreen")!.transform.Find("start_button")!;
+        var button = GameObject.Find("TitleScreen")!.transform.Find("offline_button")!;
         var centre = button.position;
         Input.QueueMousePosition(new Vector2(centre.x, centre.y));
         scope.Step();

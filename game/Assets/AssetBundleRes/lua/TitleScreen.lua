@@ -1,85 +1,96 @@
--- Title screen: the game's UI template, with a status line and a prompt built here on top of it.
--- Texts set before the template is there are shown once it is.
-local ResourceManager = host.Shell.ResourceManager
+-- Title screen: the login's status and prompt, then the menu (play, settings, leaderboard) once the
+-- login phase is over. While the offline offer stands, its button and Enter take it.
 local LuaBehaviour = host.Shell.LuaBehaviour
-local GameObject = host.Engine.GameObject
-local RectTransform = host.Engine.RectTransform
-local Text = host.Engine.Text
-local Button = host.Engine.Button
-local TextAnchor = host.Engine.TextAnchor
-local Vector2 = host.Engine.Vector2
-local Color = host.Engine.Color
+local Widgets = require "ui.Widgets"
 
 TitleScreen = {}
 
-local TEMPLATE = "Assets/AssetBundleRes/gamePrefab/ui/TitleScreen.prefab"
-local UI_LAYER = 5
+local menuShown = false
+local offerShown = false
+-- Text keys and their arguments, so a switch of language can show them again.
+local status = { key = "" }
+local prompt = { key = "" }
+local root = nil
 
-local shown = false
-local statusText, promptText
-local status, prompt = "", ""
-
-local function addText(parent, name, y, size, color)
-    local object = GameObject(name)
-    object.layer = UI_LAYER
-    local rect = object:AddComponent(RectTransform)
-    rect:SetParent(parent.transform, false)
-    rect.anchoredPosition = Vector2(0, y)
-    rect.sizeDelta = Vector2(1200, size * 1.6)
-    local text = object:AddComponent(Text)
-    text.fontSize = size
-    text.alignment = TextAnchor.MiddleCenter
-    text.color = color
-    return text
+local function textOf(line)
+    if line.key == "" then
+        return ""
+    end
+    return Lang.Text(line.key, table.unpack(line, 1, line.n))
 end
 
-function TitleScreen.Show()
-    if shown then
+local function refresh()
+    if root == nil then
         return
     end
-    shown = true
-    ResourceManager.GetInstance():LoadPrefabGameObject(TEMPLATE, TitleScreen.OnLoaded)
+    Widgets.Text(root, "status").text = textOf(status)
+    Widgets.Text(root, "prompt").text = textOf(prompt)
+    Widgets.Text(root, "hint").text = menuShown and Lang.Text("title_hint") or ""
+    Widgets.Text(root, "menu/play_button/label").text = Lang.Text("title_play")
+    Widgets.Text(root, "menu/settings_button/label").text = Lang.Text("title_settings")
+    Widgets.Text(root, "menu/leaderboard_button/label").text = Lang.Text("title_leaderboard")
+    Widgets.Text(root, "offline_button/label").text = Lang.Text("title_offline")
 end
 
-function TitleScreen.OnLoaded(root)
-    statusText = addText(root, "status", -60, 36, Color(1, 0.95, 0.85, 1))
-    promptText = addText(root, "prompt", -300, 30, Color(1, 0.85, 0.5, 1))
-    statusText.text = status
-    promptText.text = prompt
+local function build(loaded)
+    root = loaded
     root:AddComponent(LuaBehaviour).scriptName = "TitleInput"
-    root.transform:Find("start_button"):GetComponent(Button).onClick:AddListener(TitleScreen.OnStartClicked)
+    Widgets.OnClick(root, "menu/play_button", function() Screens.StartGame() end)
+    Widgets.OnClick(root, "menu/settings_button", function() Screens.Show("settings") end)
+    Widgets.OnClick(root, "menu/leaderboard_button", function() Screens.Show("leaderboard") end)
+    Widgets.OnClick(root, "offline_button", function() Login.PlayOffline() end)
     local manager = host.Shell.SoundManager.Instance
     if manager then
         manager:PlayBGM("title")
     end
 end
 
--- Sounds go through the shell's sound manager, which honours the stored switches and volume.
-local function playClickSound()
-    local manager = host.Shell.SoundManager.Instance
-    if manager then
-        manager:PlaySound("click", 1, false)
+local function show()
+    Widgets.Find(root, "menu"):SetActive(menuShown)
+    Widgets.Find(root, "offline_button"):SetActive(offerShown)
+    refresh()
+    if menuShown then
+        Widgets.Select(Widgets.Find(root, "menu/play_button"))
+    elseif offerShown then
+        Widgets.Select(Widgets.Find(root, "offline_button"))
     end
 end
 
--- The start button does what Enter does: take the offer to play offline when one stands.
-function TitleScreen.OnStartClicked()
-    playClickSound()
-    Login.PlayOffline()
+TitleScreen.screen = Widgets.Screen("TitleScreen", build, show)
+Screens.Register("title", TitleScreen.screen)
+
+function TitleScreen.Show()
+    Screens.Show("title")
 end
 
-function TitleScreen.SetStatus(text)
-    status = text
-    if statusText then
-        statusText.text = text
+--- The login phase is over: the menu replaces the offer.
+function TitleScreen.ShowMenu()
+    menuShown = true
+    offerShown = false
+    Screens.Show("title")
+end
+
+function TitleScreen.ShowOfflineOffer(shown)
+    offerShown = shown
+    if TitleScreen.screen.IsShown() then
+        show()
     end
 end
 
-function TitleScreen.SetPrompt(text)
-    prompt = text
-    if promptText then
-        promptText.text = text
-    end
+--- The status line: a text key of Lang and its arguments ("" clears it).
+function TitleScreen.SetStatus(key, ...)
+    status = table.pack(...)
+    status.key = key
+    refresh()
 end
+
+--- The prompt under the menu: a text key of Lang and its arguments ("" clears it).
+function TitleScreen.SetPrompt(key, ...)
+    prompt = table.pack(...)
+    prompt.key = key
+    refresh()
+end
+
+Lang.AddListener(refresh)
 
 return TitleScreen

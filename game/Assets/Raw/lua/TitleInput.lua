@@ -3,7 +3,7 @@ local Input = host.Engine.Input
 local KeyCode = host.Engine.KeyCode
 
 function Update()
-    if Input.GetKeyDown(KeyCode.Return) then
+    if Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.KeypadEnter) then
         Login.PlayOffline()
     end
 end

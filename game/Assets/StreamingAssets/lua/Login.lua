@@ -1,6 +1,7 @@
 -- Login step: signs in on the game server with the player's name and shows its greeting; when the
 -- server cannot be reached, or the connection drops before the greeting, the title screen offers
--- to play offline. Either way the boot is told once that the login phase is over.
+-- to play offline. Either way the boot is told once that the login phase is over. The connection
+-- stays open for the leaderboard, whose replies are handed on to Leaderboard.
 local NetworkManager = host.Shell.NetworkManager
 local NetPackageType = host.Shell.NetPackageType
 local ByteBuffer = host.Shell.ByteBuffer
@@ -16,24 +17,28 @@ local SERVER_KEY = "GameServer"
 local DEFAULT_SERVER = "127.0.0.1:9000"
 local NAME_KEY = "PlayerName"
 local DEFAULT_NAME = "Player"
+-- The server's own rule for names: 1 to 32 characters after trimming, no control characters.
+local MAX_NAME_LENGTH = 32
 
 -- Message ids of the game server's protocol.
 local MSG_LOGIN = 1
 local MSG_HEARTBEAT = 2
 local MSG_LOGIN_OK = 101
+local MSG_HEARTBEAT_ACK = 102
 local MSG_ERROR = 199
 
 -- A server that accepts but never answers must not hold the title forever.
 local LOGIN_TIMEOUT = 5
 local OFFLINE_KEY = "LoginOffline"
 local OFFLINE_SECONDS = 5
--- The server closes a client that sends nothing for 30 seconds.
+-- The server closes a client that sends nothing for 30 seconds; real time, so a paused run beats too.
 local HEARTBEAT_SECONDS = 10
 
 local finished = false
 local offering = false
+local online = false
 local timeoutId = nil
-local beating = false
+local heartbeatId = nil
 
 local function net()
     return NetworkManager.GetInstance()
@@ -46,8 +51,8 @@ local function cancelTimeout()
     end
 end
 
--- One message of the game protocol: write fills a fresh buffer, which goes out in one frame.
-local function send(write)
+--- Sends one message of the game protocol: write fills a fresh buffer, which goes out in one frame.
+function Login.Send(write)
     local message = ByteBuffer()
     write(message)
     local bytes = message:ToBytes()
@@ -55,20 +60,21 @@ local function send(write)
     net():SendBytes(bytes)
 end
 
+--- True from the server's greeting until the connection drops.
+function Login.IsOnline()
+    return online
+end
+
 local function heartbeat()
-    if not beating then
-        return
-    end
-    send(function(message)
+    Login.Send(function(message)
         message:WriteByte(MSG_HEARTBEAT)
         message:WriteLong(os.time() * 1000)
     end)
 end
 
--- Cancelling a repeat calls it one last time, which must not send on a connection that is gone.
 local function stopHeartbeat()
-    beating = false
-    TimerManager.Instance:CancelInvokeRepeat(heartbeat)
+    RealTimer.Cancel(heartbeatId)
+    heartbeatId = nil
 end
 
 local function finish()
@@ -80,19 +86,22 @@ local function finish()
     cancelTimeout()
     TimerManager.Instance:RemoveCountDown(OFFLINE_KEY)
     CorvidManager.Instance:OnLoginOk()
+    TitleScreen.ShowMenu()
 end
 
-local function offerOffline(reason)
+-- reason is a text key of Lang with its arguments; the log keeps the text shown.
+local function offerOffline(reason, ...)
     if finished or offering then
         return
     end
     offering = true
     cancelTimeout()
-    Debug.Log("Login failed: " .. reason)
-    TitleScreen.SetStatus(reason)
-    TitleScreen.SetPrompt(string.format("按回车键离线游戏 (%d)", OFFLINE_SECONDS))
+    Debug.Log("Login failed: " .. Lang.Text(reason, ...))
+    TitleScreen.SetStatus(reason, ...)
+    TitleScreen.SetPrompt("login_offer", OFFLINE_SECONDS)
+    TitleScreen.ShowOfflineOffer(true)
     TimerManager.Instance:StartCountDown(OFFLINE_SECONDS, OFFLINE_KEY, function(left)
-        TitleScreen.SetPrompt(string.format("按回车键离线游戏 (%d)", math.ceil(left)))
+        TitleScreen.SetPrompt("login_offer", math.ceil(left))
     end, Login.PlayOffline, 1)
 end
 
@@ -106,37 +115,61 @@ local function parseAddress(address)
     return hostName, port
 end
 
+--- The name the next login signs in with.
+function Login.PlayerName()
+    return PrefsUtility.GetString(NAME_KEY, DEFAULT_NAME)
+end
+
+--- Stores the name for the next login; nil when stored, else a text key of Lang and its argument.
+function Login.SetPlayerName(name)
+    name = string.match(tostring(name), "^%s*(.-)%s*$")
+    if name == "" then
+        return "settings_name_empty"
+    end
+    if string.find(name, "[%c]") then
+        return "settings_name_control"
+    end
+    local length = utf8.len(name)
+    if length == nil or length > MAX_NAME_LENGTH then
+        return "settings_name_long", MAX_NAME_LENGTH
+    end
+    PrefsUtility.SetString(NAME_KEY, name)
+    Debug.Log("Login name stored: " .. name)
+    return nil
+end
+
 function Login.Start()
     finished = false
     offering = false
+    online = false
     TitleScreen.Show()
     local address = PrefsUtility.GetString(SERVER_KEY, DEFAULT_SERVER)
     local hostName, port = parseAddress(address)
     if hostName == nil then
-        offerOffline("游戏服务器地址无效: " .. address)
+        offerOffline("login_bad_address", address)
         return
     end
     local manager = net()
     manager.OnConnectCallBack = Login.OnConnect
     manager.OnDisConnectCallBack = Login.OnDisconnect
     manager.OnReceiveMsgCallBack = Login.OnMessage
-    TitleScreen.SetStatus("正在连接游戏服务器 " .. address .. " ...")
+    TitleScreen.SetStatus("login_connecting", address)
     timeoutId = TimerManager.Instance:DelayInvoke(LOGIN_TIMEOUT, function()
         timeoutId = nil
-        offerOffline("游戏服务器没有应答")
+        offerOffline("login_no_answer")
     end)
     manager:SendConnect(hostName, port, NetPackageType.BaseHead)
     -- A failed name lookup raises no event, but it is known as soon as the call returns.
     local failure = manager.LastConnectError
     if failure then
-        offerOffline("找不到游戏服务器 " .. hostName .. ": " .. failure)
+        offerOffline("login_not_found", hostName, failure)
     end
 end
 
 function Login.OnConnect()
-    send(function(message)
+    Login.Send(function(message)
         message:WriteByte(MSG_LOGIN)
-        message:WriteString(PrefsUtility.GetString(NAME_KEY, DEFAULT_NAME))
+        message:WriteString(Login.PlayerName())
     end)
 end
 
@@ -147,36 +180,44 @@ function Login.OnMessage(data)
         local playerId = reply:ReadInt()
         local greeting = reply:ReadString()
         Debug.Log("Login ok " .. playerId .. ": " .. greeting)
-        TitleScreen.SetStatus(greeting)
+        online = true
+        TitleScreen.SetStatus("login_welcome", Login.PlayerName())
         TitleScreen.SetPrompt("")
-        beating = true
-        TimerManager.Instance:InvokeRepeating(heartbeat, HEARTBEAT_SECONDS, HEARTBEAT_SECONDS)
+        heartbeatId = RealTimer.Every(HEARTBEAT_SECONDS, heartbeat)
         finish()
-    elseif id == MSG_ERROR then
-        offerOffline("游戏服务器拒绝登录: " .. reply:ReadString())
+    elseif id == MSG_HEARTBEAT_ACK then
+        -- Only keeps the connection alive; nothing to do.
+    elseif id == MSG_ERROR and not online then
+        offerOffline("login_refused", reply:ReadString())
+    elseif not Leaderboard.OnMessage(id, reply) then
+        Debug.LogWarning("Login unexpected message " .. id)
     end
     reply:Close()
 end
 
 function Login.OnDisconnect()
     stopHeartbeat()
+    local wasOnline = online
+    online = false
+    Leaderboard.OnDisconnect()
     if finished then
-        if not offering then
-            TitleScreen.SetStatus("与游戏服务器的连接已断开")
+        if wasOnline then
+            TitleScreen.SetStatus("login_disconnected")
         end
         return
     end
-    offerOffline("无法连接游戏服务器")
+    offerOffline("login_unreachable")
 end
 
--- Taken from the offer's countdown or the Enter key; nothing to do when no offer stands.
+-- Taken from the offer's countdown, the Enter key or the offline button; nothing to do when no offer stands.
 function Login.PlayOffline()
     if not offering or finished then
         return
     end
     Debug.Log("Login offline")
-    TitleScreen.SetStatus("离线游戏")
+    TitleScreen.SetStatus("login_offline")
     TitleScreen.SetPrompt("")
+    TitleScreen.ShowOfflineOffer(false)
     finish()
 end
 

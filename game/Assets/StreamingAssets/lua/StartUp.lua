@@ -4,7 +4,15 @@ StartUp = {}
 
 function StartUp.Main()
     require "Global"
+    require "Lang"
+    require "RealTimer"
+    require "Screens"
     require "TitleScreen"
+    require "ui.SettingsScreen"
+    require "ui.LeaderboardScreen"
+    require "ui.PauseScreen"
+    require "ui.GameOverScreen"
+    require "Leaderboard"
     require "Login"
     Login.Start()
 end
