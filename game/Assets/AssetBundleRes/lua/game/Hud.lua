@@ -41,8 +41,9 @@ local function element(parent, name, anchor, position, size)
     return object, rect
 end
 
-local function label(parent, name, anchor, position, size, fontSize, alignment, color)
-    local object = element(parent, name, anchor, position, size)
+-- A line of text needs 1.6 × its font size of height, or the text does not show.
+local function label(parent, name, anchor, position, width, fontSize, alignment, color)
+    local object = element(parent, name, anchor, position, Vector2(width, fontSize * 1.6))
     local text = object:AddComponent(Text)
     text.fontSize = fontSize
     text.alignment = alignment
@@ -62,7 +63,7 @@ local function button(parent, name, position, text, onClick)
     local object = panel(parent, name, Vector2(0.5, 0.5), position, Vector2(240, 72), Color(0.55, 0.18, 0.1, 1))
     local control = object:AddComponent(Button)
     control.onClick:AddListener(onClick)
-    label(object, "label", Vector2(0.5, 0.5), Vector2(0, 0), Vector2(240, 72), 30, TextAnchor.MiddleCenter, WARM).text = text
+    label(object, "label", Vector2(0.5, 0.5), Vector2(0, 0), 240, 30, TextAnchor.MiddleCenter, WARM).text = text
     return object
 end
 
@@ -84,11 +85,11 @@ function Hud.Show()
     root:AddComponent(Canvas).sortingOrder = SORTING_ORDER
 
     local topLeft, topRight, top = Vector2(0, 1), Vector2(1, 1), Vector2(0.5, 1)
-    score = label(root, "score", topLeft, Vector2(24, -16), Vector2(360, 56), 40, TextAnchor.MiddleLeft, WARM)
-    combo = label(root, "combo", topLeft, Vector2(24, -72), Vector2(360, 44), 30, TextAnchor.MiddleLeft, GOLD)
-    clock = label(root, "time", top, Vector2(0, -16), Vector2(240, 64), 48, TextAnchor.MiddleCenter, WARM)
-    magnet = label(root, "magnet", topRight, Vector2(-24, -16), Vector2(300, 48), 30, TextAnchor.MiddleRight, Color(1, 0.45, 0.45, 1))
-    hint = label(root, "hint", Vector2(0.5, 0), Vector2(0, 16), Vector2(1200, 36), 22, TextAnchor.MiddleCenter, Color(1, 0.92, 0.75, 0.8))
+    score = label(root, "score", topLeft, Vector2(24, -12), 360, 40, TextAnchor.MiddleLeft, WARM)
+    combo = label(root, "combo", topLeft, Vector2(24, -76), 360, 30, TextAnchor.MiddleLeft, GOLD)
+    clock = label(root, "time", top, Vector2(0, -8), 240, 48, TextAnchor.MiddleCenter, WARM)
+    magnet = label(root, "magnet", topRight, Vector2(-24, -12), 300, 30, TextAnchor.MiddleRight, Color(1, 0.45, 0.45, 1))
+    hint = label(root, "hint", Vector2(0.5, 0), Vector2(0, 12), 1200, 22, TextAnchor.MiddleCenter, Color(1, 0.92, 0.75, 0.8))
     hint.text = Lang.Text("hud_hint")
     chargeBar = panel(root, "charge", Vector2(0.5, 0), Vector2(0, 64), Vector2(300, 14), Color(0, 0, 0, 0.5))
     local fillObject
@@ -166,8 +167,8 @@ function Hud.ShowRevive(onWatch, onGiveUp)
     local dim = panel(root, "ReviveOffer", Vector2(0.5, 0.5), Vector2(0, 0), Vector2(4000, 4000), Color(0, 0, 0, 0.55))
     popup = dim
     local box = panel(dim, "box", Vector2(0.5, 0.5), Vector2(0, 0), Vector2(620, 320), Color(0.12, 0.1, 0.2, 0.95))
-    label(box, "title", Vector2(0.5, 0.5), Vector2(0, 100), Vector2(600, 64), 44, TextAnchor.MiddleCenter, GOLD).text = Lang.Text("revive_title")
-    label(box, "text", Vector2(0.5, 0.5), Vector2(0, 30), Vector2(600, 48), 28, TextAnchor.MiddleCenter, WARM).text = Lang.Text("revive_text")
+    label(box, "title", Vector2(0.5, 0.5), Vector2(0, 90), 600, 44, TextAnchor.MiddleCenter, GOLD).text = Lang.Text("revive_title")
+    label(box, "text", Vector2(0.5, 0.5), Vector2(0, 20), 600, 28, TextAnchor.MiddleCenter, WARM).text = Lang.Text("revive_text")
     watchButton = button(box, "watch", Vector2(-140, -80), Lang.Text("revive_watch"), onWatch)
     giveUpButton = button(box, "give_up", Vector2(140, -80), Lang.Text("revive_give_up"), onGiveUp)
     local events = Engine.EventSystem.current
