@@ -17,7 +17,9 @@ local AIMED_DEGREES = 0.05
 local LANTERNS_BEFORE_FALL = 2
 local SETTLE_SECONDS = 0.2
 local QUIT_AFTER_SECONDS = 2
-local RUN_SECONDS = 40
+-- Without the screens the bot starts the run itself; a test may set these globals first for a shorter, fixed run.
+local RUN_SECONDS = BOT_RUN_SECONDS or 40
+local RUN_SEED = BOT_SEED
 
 require "game.Run"
 
@@ -44,7 +46,7 @@ local function startRun()
             log("outcome score=%d lanterns=%d maxCombo=%d duration=%.1f revived=%s", result.score, result.lanterns,
                 result.maxCombo, result.duration, tostring(result.revived))
         end
-        Run.Start({ seconds = RUN_SECONDS })
+        Run.Start({ seconds = RUN_SECONDS, seed = RUN_SEED })
     end
     return true
 end

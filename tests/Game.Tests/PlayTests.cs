@@ -1,0 +1,84 @@
+using Shell;
+using Tools;
+
+namespace Game.Tests;
+
+/// <summary>Runs of the game executable that play the run: the bot's play-through and the run's rules.</summary>
+public sealed class PlayTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("play-").FullName;
+    public void Dispose() => Directory.Delete(root, true);
+
+    [Fact]
+    public async Task The_bot_plays_a_full_run_headless_hopping_collecting_taking_the_magnet_falling_reviving_by_ad_until_time_runs_out()
+    {
+        string gameDir = Path.Combine(root, "game");
+        GameFolder.CopyGame(gameDir);
+        string bot = ExecFile("bot.lua", "BOT_SEED = 7\nBOT_RUN_SECONDS = 30\n", File.ReadAllText(Path.Combine(GameFolder.SourceRoot(), "game", "bot", "playthrough.lua")));
+        await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--seconds", "120", "--exec", bot, "--game-dir", gameDir,
+            "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port));
+
+        Assert.Equal(0, exitCode);
+        Assert.DoesNotContain("Error: ", output);
+        AssertInOrder(output,
+            "Run start seed 7 seconds 30", "Telemetry RunStarted seed=7 seconds=30",
+            "Run hop from ", "Run lantern Lantern_", "Run magnet Magnet_", "Run magnet pulls Lantern_",
+            "Bot aim at hole TotalHole_", "Run hole TotalHole_", "Run fell", "Run revive offered", "Bot click watch",
+            "Telemetry AdShown revive_video", "GameManager AdTriggerEvent revive_video true", "Run revived",
+            "Run hop from ", "Run time up", "Run end (time)", "Telemetry RunEnded", "Bot outcome", "Bot quit");
+        string[] lines = output.Split('\n');
+        var lastPickup = lines.Last(line => line.StartsWith("Run lantern "));
+        string outcome = lines.Single(line => line.StartsWith("Bot outcome "));
+        // The score of the last lantern is the run's score, and the outcome says the fall was undone.
+        Assert.Contains("score=" + lastPickup.Split(' ')[5] + " ", outcome);
+        Assert.Contains("revived=true", outcome);
+        Assert.Contains("duration=30.0", outcome);
+        Assert.Single(lines, line => line.StartsWith("Run end ("));
+    }
+
+    [Fact]
+    public async Task A_run_pauses_whole_offers_one_revive_ends_once_on_the_second_fall_and_quits_its_world()
+    {
+        string gameDir = Path.Combine(root, "game");
+        GameFolder.CopyGame(gameDir);
+        string rules = ExecFile("rules.lua", "", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Play", "RunRules.lua")));
+        await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--seconds", "60", "--exec", rules, "--game-dir", gameDir,
+            "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port));
+
+        Assert.Equal(0, exitCode);
+        Assert.DoesNotContain("Error: ", output);
+        AssertInOrder(output,
+            "Rules running true",
+            "Rules paused for 90 frames: left true elapsed true",
+            "Run fell", "Run revive offered", "Rules offer shown, running true",
+            "GameManager AdTriggerEvent revive_video true", "Rules after the ad: playing revived true",
+            "Run fell", "Run end (fall)", "Rules onEnd 1 score=0 lanterns=0 revived=true",
+            "Rules world kept after the end true", "Rules world after quit false, running false");
+        // A second fall is not offered the ad again, and the end is reported once.
+        Assert.Single(output.Split('\n'), line => line.StartsWith("Run revive offered"));
+        Assert.Single(output.Split('\n'), line => line.StartsWith("Rules onEnd"));
+    }
+
+    /// <summary>An --exec file: the Lang fallback, then <paramref name="settings"/>, then the script.</summary>
+    private string ExecFile(string name, string settings, string script)
+    {
+        string file = Path.Combine(root, name);
+        File.WriteAllText(file, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Play", "LangFallback.lua")) + settings + script);
+        return file;
+    }
+
+    private static void AssertInOrder(string output, params string[] texts)
+    {
+        int at = 0;
+        foreach (string text in texts)
+        {
+            int found = output.IndexOf(text, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"\"{text}\" missing after position {at} of:\n{output}");
+            at = found + text.Length;
+        }
+    }
+}
