@@ -24,7 +24,7 @@ public sealed class PlayTests : IDisposable
         Assert.DoesNotContain("Error: ", output);
         AssertInOrder(output,
             "Run start seed 7 seconds 30", "Telemetry RunStarted seed=7 seconds=30",
-            "Run hop from ", "Run lantern Lantern_", "Run magnet Magnet_", "Run magnet pulls Lantern_",
+            "Run hop from ", "Run landed on Platform_", "Hero land sound", "Run lantern Lantern_", "Run magnet Magnet_", "Run magnet pulls Lantern_",
             "Bot aim at hole TotalHole_", "Run hole TotalHole_", "Run fell", "Run revive offered", "Bot click watch",
             "Telemetry AdShown revive_video", "GameManager AdTriggerEvent revive_video true", "Run revived",
             "Run hop from ", "Run time up", "Run end (time)", "Telemetry RunEnded", "Bot outcome", "Bot quit");

@@ -59,9 +59,17 @@ local function panel(parent, name, anchor, position, size, color)
     return object, image
 end
 
+-- The button's colours are its tints over a white image, so the selected one (the keyboard's) stands out.
 local function button(parent, name, position, text, onClick)
-    local object = panel(parent, name, Vector2(0.5, 0.5), position, Vector2(240, 72), Color(0.55, 0.18, 0.1, 1))
+    local object, image = panel(parent, name, Vector2(0.5, 0.5), position, Vector2(240, 72), Color(1, 1, 1, 1))
     local control = object:AddComponent(Button)
+    control.targetGraphic = image
+    local colors = control.colors
+    colors.normalColor = Color(0.45, 0.15, 0.1, 1)
+    colors.highlightedColor = Color(0.7, 0.28, 0.14, 1)
+    colors.selectedColor = Color(0.85, 0.42, 0.16, 1)
+    colors.pressedColor = Color(0.35, 0.1, 0.06, 1)
+    control.colors = colors
     control.onClick:AddListener(onClick)
     label(object, "label", Vector2(0.5, 0.5), Vector2(0, 0), 240, 30, TextAnchor.MiddleCenter, WARM).text = text
     return object

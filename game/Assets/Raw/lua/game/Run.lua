@@ -44,6 +44,7 @@ local DRAG_PIXELS = 10
 local DRAG_DEGREES_PER_PIXEL = 0.35
 local DRAG_HEIGHT_PER_PIXEL = 0.004
 local KEY_TURN_DEGREES = 120
+local CAMERA_FLOOR = -0.6
 
 Lang.Register(GameTexts)
 
@@ -410,6 +411,9 @@ function Run.Update()
     local info = Hero.Info()
     Hud.SetCharge(info.charging and info.charge or nil)
     updateMagnet(dt)
+    -- The camera stays up when the hero drops below the islands, so the fall is seen from above.
+    local heroTransform = Hero.Transform()
+    run.rig.follow = heroTransform.position.y > CAMERA_FLOOR and heroTransform or nil
     local event, under = Hero.Update(dt)
     if event == "landed" then
         local position = Hero.Position()

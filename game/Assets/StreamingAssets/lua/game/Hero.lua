@@ -16,6 +16,7 @@ Hero.HOP_UP = 5
 Hero.MIN_SPEED = 2.5
 Hero.MAX_SPEED = 6.5
 Hero.MAX_CHARGE = 0.6
+Hero.FALL_DEPTH = -4
 local PROBE_LENGTH = 0.3
 local MIN_AIR_TIME = 0.15
 local FALLING_SPEED = -3
@@ -48,6 +49,7 @@ function Hero.Spawn(world, position)
     -- The land clip's event arrives through the listener. The listener also nudges its object along local x,
     -- which the hero's clips hold at 0 every frame.
     model:GetComponent(Shell.AnimListener).AnimCallback = function()
+        Engine.Debug.Log("Hero land sound")
         playSound("land")
     end
     object:AddComponent(Shell.LuaBehaviour).scriptName = "game.HeroBehaviour"
@@ -152,8 +154,6 @@ function Hero.Update(dt)
     end
     return nil
 end
-
-Hero.FALL_DEPTH = -4
 
 --- Back on the last island of the "Ground" it stood on, after a fall was undone.
 function Hero.Revive()
