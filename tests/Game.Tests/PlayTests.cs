@@ -63,6 +63,33 @@ public sealed class PlayTests : IDisposable
         Assert.Single(output.Split('\n'), line => line.StartsWith("Rules onEnd"));
     }
 
+    [Fact]
+    public async Task An_update_from_the_resource_server_changes_the_run_a_device_run_plays()
+    {
+        string gameDir = Path.Combine(root, "game");
+        string served = Path.Combine(root, "served");
+        GameFolder.CopyGame(gameDir);
+        GameFolder.CopyGame(served);
+        string run = Path.Combine(served, "Assets", "AssetBundleRes", "lua", "game", "Run.lua");
+        File.WriteAllText(run, File.ReadAllText(run).Replace("Run.LANTERN_POINTS = 10\n", "Run.LANTERN_POINTS = 25\n", StringComparison.Ordinal));
+        ResourceBuilder.Build(served, android: false, signingKeyFile: null);
+        await using var resources = await ResourceServer.StartAsync(ResourceBuilder.TreeDirectory(served));
+        File.WriteAllText(Path.Combine(gameDir, "config_lantern_hop.json"),
+            $$"""{ "FileServerURL": "{{resources.BaseAddress.ToString().TrimEnd('/')}}" }""");
+        // The served tree is not signed.
+        File.WriteAllText(Path.Combine(gameDir, "build_settings.json"), """{ "AllowUnsignedUpdates": true }""");
+        string bot = ExecFile("bot.lua", "BOT_SEED = 7\nBOT_RUN_SECONDS = 6\n", File.ReadAllText(Path.Combine(GameFolder.SourceRoot(), "game", "bot", "playthrough.lua")));
+        await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--update", "--device", "--seconds", "60", "--exec", bot, "--game-dir", gameDir,
+            "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port));
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains("更新完成!!", output);
+        Assert.Contains("ResourceManager loaded bundle primitive", output);
+        AssertInOrder(output, "Run start seed 7 seconds 6", "Run lantern Lantern_", "+25 score 25 combo 1", "Bot quit");
+    }
+
     /// <summary>An --exec file: the Lang fallback, then <paramref name="settings"/>, then the script.</summary>
     private string ExecFile(string name, string settings, string script)
     {
