@@ -329,15 +329,16 @@ local function fell()
 end
 
 local function pointerInput()
+    local pressed = Input.GetMouseButtonDown(0)
+    if not pressed and run.pointer == nil then
+        return
+    end
     local pointer = Input.mousePosition
-    if Input.GetMouseButtonDown(0) then
+    if pressed then
         run.pointer = { x = pointer.x, y = pointer.y, dragging = false }
         Run.PressHop()
     end
     local press = run.pointer
-    if press == nil then
-        return
-    end
     local dx, dy = pointer.x - press.x, pointer.y - press.y
     if not press.dragging and dx * dx + dy * dy > DRAG_PIXELS * DRAG_PIXELS then
         press.dragging = true
@@ -408,15 +409,14 @@ function Run.Update()
     run.elapsed = run.elapsed + dt
     keyboardInput(dt)
     pointerInput()
-    local info = Hero.Info()
-    Hud.SetCharge(info.charging and info.charge or nil)
+    Hud.SetCharge(Hero.Charge())
     updateMagnet(dt)
-    -- The camera stays up when the hero drops below the islands, so the fall is seen from above.
     local heroTransform = Hero.Transform()
-    run.rig.follow = heroTransform.position.y > CAMERA_FLOOR and heroTransform or nil
-    local event, under = Hero.Update(dt)
+    local position = heroTransform.position
+    -- The camera stays up when the hero drops below the islands, so the fall is seen from above.
+    run.rig.follow = position.y > CAMERA_FLOOR and heroTransform or nil
+    local event, under = Hero.Update(dt, position)
     if event == "landed" then
-        local position = Hero.Position()
         Level.KeepAhead(Level.RowAt(position.z))
         log("landed on %s at %.2f %.2f", under.gameObject.name, position.x, position.z)
     elseif event == "fell" then

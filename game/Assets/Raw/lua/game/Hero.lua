@@ -20,6 +20,8 @@ Hero.FALL_DEPTH = -4
 local PROBE_LENGTH = 0.3
 local MIN_AIR_TIME = 0.15
 local FALLING_SPEED = -3
+-- Engine values cross into Lua as objects of their own; the probe's direction is made once.
+local DOWN = Vector3.down
 
 local hero = nil
 
@@ -65,10 +67,9 @@ function Hero.PlaceAt(position)
     hero.animator:SetBool("Falling", false)
 end
 
---- The collider under the hero's feet, or nil.
-local function ground()
-    local feet = hero.transform.position
-    local found, hit = Physics.Raycast(Vector3(feet.x, feet.y + 0.1, feet.z), Vector3.down, PROBE_LENGTH, -5, QueryTriggerInteraction.Ignore)
+--- The collider under feet at `position`, or nil.
+local function ground(feet)
+    local found, hit = Physics.Raycast(Vector3(feet.x, feet.y + 0.1, feet.z), DOWN, PROBE_LENGTH, -5, QueryTriggerInteraction.Ignore)
     if found then
         return hit.transform
     end
@@ -118,15 +119,15 @@ function Hero.Release(yaw)
     return true, power
 end
 
---- One frame of the hero; returns "landed" with the ground's transform, "fell", or nil.
-function Hero.Update(dt)
+--- One frame of the hero at `position` (its position now); returns "landed" with the ground's transform, "fell", or nil.
+function Hero.Update(dt, position)
     if hero == nil then
         return nil
     end
     if hero.charging then
         hero.charge = math.min(hero.charge + dt, Hero.MAX_CHARGE)
     end
-    local under = ground()
+    local under = ground(position)
     local velocity = hero.body.velocity
     if hero.state == "air" then
         hero.airTime = hero.airTime + dt
@@ -149,7 +150,7 @@ function Hero.Update(dt)
         hero.airTime = MIN_AIR_TIME
         hero.charging = false
     end
-    if hero.transform.position.y < Hero.FALL_DEPTH then
+    if position.y < Hero.FALL_DEPTH then
         return "fell"
     end
     return nil
@@ -175,6 +176,14 @@ end
 
 function Hero.Transform()
     return hero and hero.transform
+end
+
+--- How full the charge of a hop is (0 to 1), or nil when the hero is not charging.
+function Hero.Charge()
+    if hero == nil or not hero.charging then
+        return nil
+    end
+    return hero.charge / Hero.MAX_CHARGE
 end
 
 function Hero.Info()
