@@ -17,6 +17,7 @@ local AIMED_DEGREES = 0.05
 local LANTERNS_BEFORE_FALL = 2
 local SETTLE_SECONDS = 0.2
 local QUIT_AFTER_SECONDS = 2
+local RETRY_START_SECONDS = 1
 -- Without the screens the bot starts the run itself; a test may set these globals first for a shorter, fixed run.
 local RUN_SECONDS = BOT_RUN_SECONDS or 40
 local RUN_SEED = BOT_SEED
@@ -152,6 +153,13 @@ local function step()
             bot.reach = (2 * Hero.HOP_UP / GRAVITY) * Hero.MAX_SPEED
             bot.phase = "idle"
             bot.wait = SETTLE_SECONDS
+            return
+        end
+        -- A title screen may not take the start yet (its login still running): ask again a little later.
+        bot.wait = bot.wait + Time.unscaledDeltaTime
+        if bot.wait >= RETRY_START_SECONDS then
+            bot.phase = "boot"
+            bot.wait = 0
         end
         return
     end

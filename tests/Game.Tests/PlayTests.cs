@@ -57,7 +57,8 @@ public sealed class PlayTests : IDisposable
             "Run fell", "Run revive offered", "Rules offer shown, running true",
             "GameManager AdTriggerEvent revive_video true", "Rules after the ad: playing revived true",
             "Run fell", "Run end (fall)", "Rules onEnd 1 score=0 lanterns=0 revived=true",
-            "Rules world kept after the end true", "Rules world after quit false, running false");
+            "Rules world kept after the end true", "Rules world after quit false, running false",
+            "Rules layouts repeat by seed true, every row hoppable true");
         // A second fall is not offered the ad again, and the end is reported once.
         Assert.Single(output.Split('\n'), line => line.StartsWith("Run revive offered"));
         Assert.Single(output.Split('\n'), line => line.StartsWith("Rules onEnd"));

@@ -87,6 +87,46 @@ local steps = {
     end,
     function()
         log("world after quit %s, running %s", tostring(GameObject.Find("RunWorld") ~= nil), tostring(Run.IsRunning()))
+        return true
+    end,
+    function()
+        -- Layouts: the same seed lays out the same islands, and every row has an island that is not a hole,
+        -- within a hop of every island of the row before.
+        local function layout(seed)
+            Level.Build(seed)
+            local platforms, lanterns, magnets, holes = Level.Describe()
+            local text = {}
+            for _, list in ipairs({ platforms, holes }) do
+                for _, p in ipairs(list) do
+                    table.insert(text, string.format("%d:%d:%s", p.row, p.lane, tostring(p.hole)))
+                end
+            end
+            table.sort(text)
+            return table.concat(text, " "), platforms, holes
+        end
+        local reach = 2 * Hero.HOP_UP / 9.81 * Hero.MAX_SPEED
+        local same, hoppable = true, true
+        for seed = 1, 20 do
+            local first, platforms, holes = layout(seed)
+            same = same and first == layout(seed)
+            local solid = {}
+            for _, p in ipairs(platforms) do
+                solid[p.row] = solid[p.row] or {}
+                table.insert(solid[p.row], p)
+            end
+            for row = 1, Level.builtRows - 1 do
+                for _, from in ipairs(solid[row - 1] or {}) do
+                    local near = false
+                    for _, to in ipairs(solid[row] or {}) do
+                        local dx, dz = to.x - from.x, to.z - from.z
+                        near = near or math.sqrt(dx * dx + dz * dz) <= reach
+                    end
+                    hoppable = hoppable and near
+                end
+            end
+        end
+        Level.Clear()
+        log("layouts repeat by seed %s, every row hoppable %s", tostring(same), tostring(hoppable))
         host.Shell.Utility.ApplicationQuit()
         return true
     end,
