@@ -70,7 +70,6 @@ local function addPlatform(row, lane, kind)
     if platform.hole then
         holes[object.name] = platform
     end
-    return platform
 end
 
 local function buildRow(row)
@@ -101,22 +100,8 @@ local function buildRow(row)
     end
 end
 
---- Lays out the first rows under a new root object; returns the root.
-function Level.Build(seed)
-    Level.Clear()
-    -- The level's own generator, so other scripts' use of math.random does not change the layout.
-    random = Level.NewRandom(seed)
-    root = GameObject("Level")
-    rows, lanterns, magnets, holes = {}, {}, {}, {}
-    pathLane = 0
-    counter = 0
-    Level.builtRows = 0
-    Level.Extend(FIRST_ROWS)
-    return root
-end
-
 --- A small deterministic generator (a linear congruential one), the same on every machine and Lua build.
-function Level.NewRandom(seed)
+local function newRandom(seed)
     local state = math.abs(math.floor(seed)) % 2147483647
     if state == 0 then
         state = 1
@@ -129,6 +114,20 @@ function Level.NewRandom(seed)
         end
         return low + math.floor(unit * (high - low + 1 - 1e-9))
     end
+end
+
+--- Lays out the first rows under a new root object; returns the root.
+function Level.Build(seed)
+    Level.Clear()
+    -- The level's own generator, so other scripts' use of math.random does not change the layout.
+    random = newRandom(seed)
+    root = GameObject("Level")
+    rows, lanterns, magnets, holes = {}, {}, {}, {}
+    pathLane = 0
+    counter = 0
+    Level.builtRows = 0
+    Level.Extend(FIRST_ROWS)
+    return root
 end
 
 --- Builds rows up to (not including) `count`.

@@ -100,8 +100,7 @@ function Hud.Show()
     hint = label(root, "hint", Vector2(0.5, 0), Vector2(0, 12), 1200, 22, TextAnchor.MiddleCenter, Color(1, 0.92, 0.75, 0.8))
     hint.text = Lang.Text("hud_hint")
     chargeBar = panel(root, "charge", Vector2(0.5, 0), Vector2(0, 64), Vector2(300, 14), Color(0, 0, 0, 0.5))
-    local fillObject
-    fillObject, chargeFill = panel(chargeBar, "fill", Vector2(0, 0.5), Vector2(0, 0), Vector2(0, 14), GOLD)
+    chargeFill = select(2, panel(chargeBar, "fill", Vector2(0, 0.5), Vector2(0, 0), Vector2(0, 14), GOLD))
     chargeFill.raycastTarget = false
     chargeBar:SetActive(false)
     Hud.SetScore(0)

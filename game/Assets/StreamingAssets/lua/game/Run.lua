@@ -39,6 +39,9 @@ Run.REVIVE_AD = "revive_video"
 local REWARDED_VIDEO = 2
 local COUNTDOWN_KEY = "RunCountDown"
 local WORLD_TEMPLATE = "Assets/AssetBundleRes/gamePrefab/game/RunWorld.prefab"
+local STAR_TEMPLATE = "Assets/AssetBundleRes/gamePrefab/game/Star.prefab"
+local STARS = 160
+local SKY_RADIUS = 100
 -- Pointer travel (pixels) that makes a press a camera drag instead of a hop, and how it turns the camera.
 local DRAG_PIXELS = 10
 local DRAG_DEGREES_PER_PIXEL = 0.35
@@ -88,6 +91,26 @@ local function setUpCamera(world, hero)
     rig.bottomOrbit = CameraOrbit(1.2, 6)
     rig.yAxis.value = 0.55
     return rig, rigObject:GetComponent(Shell.CameraCtrl)
+end
+
+-- Stars all round the hero, below the islands too: the sky moves with the hero and never turns, so they seem
+-- infinitely far.
+local function addSky(world)
+    local sky = GameObject("Sky")
+    sky.transform:SetParent(world.transform, false)
+    local template = Shell.ResourceManager.GetInstance():LoadArtAssetSync(STAR_TEMPLATE)
+    local random = math.random
+    for _ = 1, STARS do
+        local star = Shell.Util.InstantiateObject(template)
+        star.transform:SetParent(sky.transform, false)
+        -- Even over the sphere: the height is uniform, the angle round is uniform.
+        local around, height = random() * 2 * math.pi, random() * 2 - 1
+        local flat = math.sqrt(1 - height * height) * SKY_RADIUS
+        star.transform.localPosition = Vector3(math.cos(around) * flat, height * SKY_RADIUS, math.sin(around) * flat)
+        local size = 0.4 + random() * 0.8
+        star.transform.localScale = Vector3(size, size, size)
+    end
+    return sky.transform
 end
 
 local function addFpsCounter(world)
@@ -176,6 +199,7 @@ function Run.Start(options)
         cameraCtrl = cameraCtrl,
         sparks = setUpSparks(world),
         magnetField = world.transform:Find("MagnetField"),
+        sky = addSky(world),
         seconds = seconds,
         seed = seed,
         left = seconds,
@@ -415,6 +439,7 @@ function Run.Update()
     local position = heroTransform.position
     -- The camera stays up when the hero drops below the islands, so the fall is seen from above.
     run.rig.follow = position.y > CAMERA_FLOOR and heroTransform or nil
+    run.sky.position = Vector3(position.x, 0, position.z)
     local event, under = Hero.Update(dt, position)
     if event == "landed" then
         Level.KeepAhead(Level.RowAt(position.z))
