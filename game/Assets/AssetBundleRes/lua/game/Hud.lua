@@ -82,11 +82,13 @@ local function pop(text, size)
     TransformTweens.TweenScale(transform, 1, 0.35):SetEase(Ease.OutBack)
 end
 
-function Hud.Show()
+--- Builds the HUD under the run's world, so it goes with the world.
+function Hud.Show(world)
     Hud.Hide()
     root = GameObject("RunHud")
     root.layer = UI_LAYER
     local rect = root:AddComponent(RectTransform)
+    rect:SetParent(world.transform, false)
     rect.anchorMin = Vector2(0, 0)
     rect.anchorMax = Vector2(1, 1)
     rect.sizeDelta = Vector2(0, 0)

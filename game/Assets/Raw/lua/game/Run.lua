@@ -217,7 +217,7 @@ function Run.Start(options)
     }
     addFpsCounter(world)
     registerRewardedAd()
-    Hud.Show()
+    Hud.Show(world)
     Hud.SetTime(seconds)
     TimerManager.Instance:StartCountDown(seconds, COUNTDOWN_KEY, onTick, onTimeUp, 1)
     local music = Shell.SoundManager.Instance
