@@ -52,7 +52,7 @@ public sealed class PlayTests : IDisposable
         Assert.Equal(0, exitCode);
         Assert.DoesNotContain("Error: ", output);
         AssertInOrder(output,
-            "Rules running true",
+            "Rules running true", "Hero land sound", "Rules landed true, model x 0.000",
             "Rules paused for 90 frames: left true elapsed true",
             "Run fell", "Run revive offered", "Rules offer shown, running true",
             "GameManager AdTriggerEvent revive_video true", "Rules after the ad: playing revived true",

@@ -30,9 +30,12 @@ local steps = {
     end,
     function()
         frames = frames + 1
-        return frames >= 30
+        return frames >= 45
     end,
     function()
+        -- The landing's animation event nudges the model along x for half a second; the hero's clips hold it in
+        -- place (this runs before the animator's pass, so it reads the nudge's last value until it has ended).
+        log("landed %s, model x %.3f", tostring(Run.State().hero.grounded), Hero.Transform():Find("Model").localPosition.x)
         marks.left = Run.State().timeLeft
         marks.elapsed = Run.State().elapsed
         Run.Pause()
