@@ -1,6 +1,6 @@
 -- A scripted play-through for `--exec`: starts a run from the title screen, hops along the islands collecting
--- lanterns, takes the magnet, hops into a hole on purpose, watches the rewarded ad to continue, plays on until
--- the time runs out and quits once the run's outcome is shown. It plays through the calls a player's input makes
+-- lanterns, takes the magnet, hops into a hole on purpose, watches the rewarded ad to continue, pauses for a
+-- second, plays on until the time runs out and quits once the run's outcome is shown. It plays through the calls a player's input makes
 -- (press and release a hop, turn the camera, click a button) and reads Run.State() to choose its hops.
 local Engine = host.Engine
 local Shell = host.Shell
@@ -18,6 +18,7 @@ local LANTERNS_BEFORE_FALL = 2
 local SETTLE_SECONDS = 0.2
 local QUIT_AFTER_SECONDS = 2
 local RETRY_START_SECONDS = 1
+local PAUSE_SECONDS = 1
 -- Without the screens the bot starts the run itself; a test may set these globals first for a shorter, fixed run.
 local RUN_SECONDS = BOT_RUN_SECONDS or 40
 local RUN_SEED = BOT_SEED
@@ -195,9 +196,27 @@ local function step()
         end
         return
     end
+    if bot.phase == "pausing" then
+        -- Paused, game time stands still: the pause lasts in real time.
+        bot.wait = bot.wait - Time.unscaledDeltaTime
+        if bot.wait <= 0 then
+            log("press pause again")
+            Run.RequestPause()
+            bot.phase = "idle"
+            bot.wait = SETTLE_SECONDS
+        end
+        return
+    end
     if bot.phase == "idle" then
         bot.wait = bot.wait - dt
-        if bot.wait <= 0 and state.hero.grounded then
+        if bot.wait <= 0 and state.hero.grounded and state.revived and not bot.pausedOnce then
+            -- Once, after the revive: the pause key, as a player presses Esc.
+            bot.pausedOnce = true
+            log("press pause")
+            Run.RequestPause()
+            bot.phase = "pausing"
+            bot.wait = PAUSE_SECONDS
+        elseif bot.wait <= 0 and state.hero.grounded then
             aimAndPlan(state)
         end
     elseif bot.phase == "aiming" then

@@ -10,7 +10,7 @@ public sealed class PlayTests : IDisposable
     public void Dispose() => Directory.Delete(root, true);
 
     [Fact]
-    public async Task The_bot_plays_a_full_run_headless_hopping_collecting_taking_the_magnet_falling_reviving_by_ad_until_time_runs_out()
+    public async Task The_bot_plays_a_full_run_headless_hopping_collecting_taking_the_magnet_falling_reviving_by_ad_pausing_until_time_runs_out()
     {
         string gameDir = Path.Combine(root, "game");
         GameFolder.CopyGame(gameDir);
@@ -27,7 +27,7 @@ public sealed class PlayTests : IDisposable
             "Run hop from ", "Run landed on Platform_", "Hero land sound", "Run lantern Lantern_", "Run magnet Magnet_", "Run magnet pulls Lantern_",
             "Bot aim at hole TotalHole_", "Run hole TotalHole_", "Run fell", "Run revive offered", "Bot click watch",
             "Telemetry AdShown revive_video", "GameManager AdTriggerEvent revive_video true", "Run revived",
-            "Run hop from ", "Run time up", "Run end (time)", "Telemetry RunEnded", "Bot outcome", "Bot quit");
+            "Bot press pause", "Run paused", "Bot press pause again", "Run resumed", "Run hop from ", "Run time up", "Run end (time)", "Telemetry RunEnded", "Bot outcome", "Bot quit");
         string[] lines = output.Split('\n');
         var lastPickup = lines.Last(line => line.StartsWith("Run lantern "));
         string outcome = lines.Single(line => line.StartsWith("Bot outcome "));
