@@ -45,6 +45,10 @@ internal static class ToolCommands
             write the game's models, built from the engine's primitive shapes, as .glb files
             under Assets/AssetBundleRes/art/models (run build-resources afterwards to pack them)
             """, ["--game-dir"])),
+        ("make-sounds", new("[--game-dir DIR]", """
+            write the game's music and effects, synthesised, as .wav files under
+            Assets/AssetBundleRes/sound (run build-resources afterwards to pack them)
+            """, ["--game-dir"])),
         ("write-script-reference", new("[--out FILE]", """
             write the script API reference of every script-visible type, member and callback
             shape to FILE (default: docs/script-api.md of the source tree); run it after changing
@@ -84,6 +88,7 @@ internal static class ToolCommands
             "game-server" => await GameServerAsync(options, output, error),
             "collect-analytics" => await CollectAnalyticsAsync(options, output, error),
             "make-models" => MakeModels(options, output, error),
+            "make-sounds" => MakeSounds(options, output, error),
             "write-script-reference" => WriteScriptReference(options, output, error),
             _ => MakeSigningKey(options, output, error),
         };
@@ -118,6 +123,15 @@ internal static class ToolCommands
         _ = new Engine.EngineLoop(new Engine.NullBackend());
         foreach (string file in GameModels.Write(gameDir))
             output.WriteLine($"make-models: {file}");
+        return 0;
+    }
+
+    private static int MakeSounds(ToolOptions options, TextWriter output, TextWriter error)
+    {
+        if (GameDir(options, error) is not { } gameDir)
+            return 1;
+        foreach (string file in GameSounds.Write(gameDir))
+            output.WriteLine($"make-sounds: {file}");
         return 0;
     }
 

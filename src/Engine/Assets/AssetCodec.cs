@@ -125,7 +125,10 @@ public static class AssetCodec
         _ => typeof(void),
     };
 
-    /// <summary>The asset paths a template, clip or controller (its <c>{"asset": "..."}</c> values) or a material (its "texture") names, first mention first.</summary>
+    /// <summary>
+    /// The asset paths a template, clip or controller (its <c>{"asset": "..."}</c> values) or a material (its "texture")
+    /// names, first mention first; the engine's own assets ("builtin:Cube") are not asset files and are left out.
+    /// </summary>
     public static IEnumerable<string> ReferencedAssets(AssetKind kind, byte[] sourceBytes)
     {
         if (kind == AssetKind.Material)
@@ -177,7 +180,8 @@ public static class AssetCodec
         switch (element.ValueKind)
         {
             case JsonValueKind.Object when AssetValue.PathOf(element) is { } path:
-                paths.Add(path);
+                if (!AssetValue.IsBuiltin(path))
+                    paths.Add(path);
                 break;
             case JsonValueKind.Object:
                 foreach (var property in element.EnumerateObject())

@@ -10,6 +10,9 @@ internal sealed class AssetValue(string assetPath, Type memberType, string path)
 {
     private const string BuiltinPrefix = "builtin:";
 
+    /// <summary>Whether a path names one of the engine's own assets, which no asset file provides.</summary>
+    public static bool IsBuiltin(string assetPath) => assetPath.StartsWith(BuiltinPrefix, StringComparison.Ordinal);
+
     /// <summary>The member types that take an asset.</summary>
     public static bool IsAssetType(Type type) =>
         type == typeof(Sprite) || type == typeof(Texture2D) || type == typeof(Material) || type == typeof(AudioClip)
@@ -25,7 +28,7 @@ internal sealed class AssetValue(string assetPath, Type memberType, string path)
 
     public override object? Create(SceneBuild build)
     {
-        if (!assetPath.StartsWith(BuiltinPrefix, StringComparison.Ordinal))
+        if (!IsBuiltin(assetPath))
             return AssetResolver.Find(assetPath, memberType, $"{build.SourceName}, {path}");
         string name = assetPath[BuiltinPrefix.Length..];
         var builtin = Resources.GetBuiltinResource(memberType, name);

@@ -58,14 +58,15 @@ public sealed class AssetCodecTests
     }
 
     [Fact]
-    public void Referenced_assets_are_the_asset_values_of_a_template_and_the_texture_of_a_material()
+    public void Referenced_assets_are_the_asset_values_of_a_template_but_the_engines_own_and_the_texture_of_a_material()
     {
         byte[] template = """
             { "objects": [ { "name": "Hero",
                 "components": [ { "type": "Engine.Tests.Assets.Icons", "fields": {
                     "icons": [ { "asset": "art/b.png" }, { "asset": "art/a.png" }, { "asset": "art/b.png" } ],
                     "note": { "ref": "hero" } } } ],
-                "children": [ { "name": "Shadow", "components": [ { "type": "Engine.Image", "fields": { "sprite": { "asset": "art/shadow.png" } } } ] } ] } ] }
+                "children": [ { "name": "Shadow", "components": [ { "type": "Engine.Image", "fields": { "sprite": { "asset": "art/shadow.png" } } } ] },
+                              { "name": "Ball", "components": [ { "type": "Engine.MeshFilter", "fields": { "sharedMesh": { "asset": "builtin:Sphere" } } } ] } ] } ] }
             """u8.ToArray();
 
         Assert.Equal(["art/b.png", "art/a.png", "art/shadow.png"], AssetCodec.ReferencedAssets(AssetKind.ObjectTemplate, template));

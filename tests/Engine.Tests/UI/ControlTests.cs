@@ -119,6 +119,24 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void New_colours_tint_a_shown_control_at_once_even_while_the_game_is_paused()
+    {
+        var button = Control<Button>("button", 200, 200);
+        Assert.Equal(Color.white, Tint(button));
+        Time.timeScale = 0f;
+        try
+        {
+            button.colors = button.colors with { normalColor = Color.red };
+
+            Assert.Equal(Color.red, Tint(button));
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+    }
+
+    [Fact]
     public void A_control_added_before_its_image_still_tints_that_image()
     {
         var rect = UIFixture.Child(canvas, "late image", typeof(Button));

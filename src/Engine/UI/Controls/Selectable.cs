@@ -9,6 +9,7 @@ public class Selectable : UIBehaviour,
 {
     private bool m_Interactable = true;
     private Graphic? m_TargetGraphic;
+    private ColorBlock m_Colors = ColorBlock.defaultColorBlock;
     private bool targetGraphicChosen;
     private SelectionState shownState = SelectionState.Normal;
     private bool stateShown;
@@ -32,7 +33,16 @@ public class Selectable : UIBehaviour,
 
     public Transition transition { get; set; } = Transition.ColorTint;
 
-    public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
+    public ColorBlock colors
+    {
+        get => m_Colors;
+        set
+        {
+            m_Colors = value;
+            // New tints show at once, also for the state the control is already in.
+            ShowState(true);
+        }
+    }
 
     /// <summary>
     /// The graphic that shows the state; until one is set, the first graphic on the control's own object, which a
