@@ -35,20 +35,29 @@ local function screensShown()
     return Screens and Screens.Current and Screens.Current()
 end
 
+local function logOutcome(result)
+    log("outcome score=%d lanterns=%d maxCombo=%d duration=%.1f revived=%s", result.score, result.lanterns,
+        result.maxCombo, result.duration, tostring(result.revived))
+end
+
 local function startRun()
+    local options = { seconds = RUN_SECONDS, seed = RUN_SEED }
     if Screens and Screens.StartGame then
         if screensShown() ~= "title" then
             return false
         end
         log("start from the title screen")
-        Screens.StartGame()
+        Screens.StartGame(options)
+        -- The screens take the end first to show the game over; the bot logs the outcome too.
+        local showGameOver = Run.onEnd
+        Run.onEnd = function(result)
+            logOutcome(result)
+            showGameOver(result)
+        end
     else
         log("start a run of %d s", RUN_SECONDS)
-        Run.onEnd = function(result)
-            log("outcome score=%d lanterns=%d maxCombo=%d duration=%.1f revived=%s", result.score, result.lanterns,
-                result.maxCombo, result.duration, tostring(result.revived))
-        end
-        Run.Start({ seconds = RUN_SECONDS, seed = RUN_SEED })
+        Run.onEnd = logOutcome
+        Run.Start(options)
     end
     return true
 end

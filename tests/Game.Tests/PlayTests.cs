@@ -23,11 +23,12 @@ public sealed class PlayTests : IDisposable
         Assert.Equal(0, exitCode);
         Assert.DoesNotContain("Error: ", output);
         AssertInOrder(output,
-            "Run start seed 7 seconds 30", "Telemetry RunStarted seed=7 seconds=30",
+            "Run start seed 7 seconds 30", "Telemetry run_start seed=7;seconds=30",
             "Run hop from ", "Run landed on Platform_", "Hero land sound", "Run lantern Lantern_", "Run magnet Magnet_", "Run magnet pulls Lantern_",
             "Bot aim at hole TotalHole_", "Run hole TotalHole_", "Run fell", "Run revive offered", "Bot click watch",
-            "Telemetry AdShown revive_video", "GameManager AdTriggerEvent revive_video true", "Run revived",
-            "Bot press pause", "Run paused", "Bot press pause again", "Run resumed", "Run hop from ", "Run time up", "Run end (time)", "Telemetry RunEnded", "Bot outcome", "Bot quit");
+            "Telemetry ad_shown revive_video", "GameManager AdTriggerEvent revive_video true", "Run revived",
+            "Bot press pause", "Run paused", "Bot press pause again", "Run resumed", "Run hop from ", "Run time up", "Run end (time)",
+            "Telemetry run_end score=", "Bot outcome", "Leaderboard SubmitScore ", "Leaderboard rank 1 for score ", "Bot quit");
         string[] lines = output.Split('\n');
         var lastPickup = lines.Last(line => line.StartsWith("Run lantern "));
         string outcome = lines.Single(line => line.StartsWith("Bot outcome "));
@@ -36,6 +37,10 @@ public sealed class PlayTests : IDisposable
         Assert.Contains("revived=true", outcome);
         Assert.Contains("duration=30.0", outcome);
         Assert.Single(lines, line => line.StartsWith("Run end ("));
+        // The run's analytics events wait in the queue file of the data directory, in order.
+        string events = File.ReadAllText(Path.Combine(gameDir, "StreamingAssets", "analytics", "events.jsonl"));
+        AssertInOrder(events, "\"event\":\"app_start\"", "\"accountType\":0,\"event\":\"run_start\"",
+            "\"event\":\"ad_shown\",\"params\":{\"StringValue\":\"revive_video\"}", "\"event\":\"run_end\"");
     }
 
     [Fact]
