@@ -139,7 +139,8 @@ internal sealed class GameHost(GameOptions options)
         {
             if (options.Frames is { } frames && Time.frameCount >= frames)
                 return RunEnd.Limit;
-            if (options.Seconds is { } seconds && Time.time >= seconds)
+            // Unscaled, so a paused game (time scale 0) cannot hold a timed run open for ever.
+            if (options.Seconds is { } seconds && Time.unscaledTime >= seconds)
                 return RunEnd.Limit;
             if (options.Screenshot is { } shot && IsLastFrame(lastStep))
                 ((RaylibBackend)backend).RequestScreenshot(shot);
@@ -166,7 +167,7 @@ internal sealed class GameHost(GameOptions options)
         if (options.Frames is { } frames)
             return Time.frameCount + 1 >= frames;
         if (options.Seconds is { } seconds)
-            return Time.time + lastStep * Time.timeScale >= seconds;
+            return Time.unscaledTime + lastStep >= seconds;
         return false;
     }
 

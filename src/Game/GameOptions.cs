@@ -10,7 +10,7 @@ internal sealed record GameOptions
         usage: lantern_hop [options]
           --headless             no window; the loop runs at the target frame rate
           --frames N             quit after N frames
-          --seconds S            quit after S seconds of game time
+          --seconds S            quit after S seconds of the game's clock (a pause does not stop it)
           --screenshot FILE      save the last frame as PNG before quitting (window mode)
           --game-dir DIR         the game folder to run (default: game/ of the source tree)
           --persistent-dir DIR   stored preferences and the mobile data directory

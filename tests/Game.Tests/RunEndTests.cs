@@ -38,6 +38,21 @@ public sealed class RunEndTests : IDisposable
         Assert.Contains("StartUp ShutDown", output);
     }
 
+    [Fact]
+    public async Task A_timed_run_ends_on_time_although_the_game_is_paused()
+    {
+        string file = Path.Combine(root, "pause.lua");
+        File.WriteAllText(file, "host.Engine.Time.timeScale = 0\nhost.Engine.Debug.Log('paused')\n");
+        await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--seconds", "12", "--exec", file, "--game-dir", gameDir,
+            "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port));
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains("paused", output);
+        Assert.Contains("StartUp ShutDown", output);
+    }
+
     [Theory]
     [InlineData(PosixSignal.SIGTERM)]
     [InlineData(PosixSignal.SIGINT)]
