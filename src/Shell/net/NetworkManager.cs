@@ -494,6 +494,7 @@ public sealed class NetworkManager : ScriptBehaviour
     {
         if (client is null)
             return;
+        outgoing?.HandOver();
         try
         {
             // A shutdown first lets the peer see an orderly end rather than a reset.

@@ -19,9 +19,13 @@ internal sealed class OutgoingBytes : IThreadPoolWorkItem
     private const int InitialBytes = 4096;
     // A buffer that grew for a burst is let go once written, so an idle connection keeps little.
     private const int KeptBytes = 64 << 10;
+    // Bounds a close's wait for the pool thread to pick the last sends up when the pool is slow to start it.
+    private static readonly TimeSpan HandOverWait = TimeSpan.FromSeconds(1);
 
     private readonly Lock m_lock = new();   // guards appending, appended, inWrite and writing
     private readonly NetworkStream stream;
+    // Set while no appended byte waits to be handed to the socket (or the socket is full and the rest waits on the peer).
+    private readonly ManualResetEventSlim handedOver = new(initialState: true);
     private byte[] appending = new byte[InitialBytes];
     private int appended;
     private byte[] written = new byte[InitialBytes];
@@ -52,12 +56,20 @@ internal sealed class OutgoingBytes : IThreadPoolWorkItem
             body.CopyTo(appending.AsSpan(appended + header.Length));
             appended += length;
             startWrite = !writing;
+            if (startWrite)
+                handedOver.Reset();
             writing = true;
         }
         if (startWrite)
             ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         return true;
     }
+
+    /// <summary>
+    /// Waits until what was appended is in the socket's hands, so a close right after a send still sends it.
+    /// Does not wait on a peer that has stopped reading.
+    /// </summary>
+    public void HandOver() => handedOver.Wait(HandOverWait);
 
     /// <remarks>Pool thread.</remarks>
     void IThreadPoolWorkItem.Execute() => _ = WriteAll();
@@ -76,6 +88,7 @@ internal sealed class OutgoingBytes : IThreadPoolWorkItem
                 if (inWrite == 0)
                 {
                     writing = false;
+                    handedOver.Set();
                     return;
                 }
                 (written, appending) = (appending, written);
@@ -83,7 +96,10 @@ internal sealed class OutgoingBytes : IThreadPoolWorkItem
             }
             try
             {
-                await stream.WriteAsync(written.AsMemory(0, inWrite)).ConfigureAwait(false);
+                var write = stream.WriteAsync(written.AsMemory(0, inWrite));
+                if (!write.IsCompleted)
+                    handedOver.Set();
+                await write.ConfigureAwait(false);
             }
             catch (Exception e)
             {
