@@ -17,6 +17,8 @@ namespace Shell;
 /// Connect, read and write completions run on thread-pool threads; everything they have for the
 /// scripts goes through <see cref="AddEvent"/>. A connection stops reading while that queue is full, so a
 /// server that sends faster than the frames deliver waits in its own socket buffers, not in our memory.
+/// Sends are copied into the connection's <see cref="OutgoingBytes"/>, so the main thread never waits on
+/// the socket and the sends of one frame leave in one write.
 /// </remarks>
 [ScriptVisible]
 public sealed class NetworkManager : ScriptBehaviour
@@ -45,8 +47,8 @@ public sealed class NetworkManager : ScriptBehaviour
     private readonly SemaphoreSlim m_readGate = new(1, 1);
     private readonly byte[] byteBuffer = new byte[MAX_READ];
     private readonly MemoryStream memStream = new();
-    // The bodies of one read, queued together under one take of the queue's lock.
-    private readonly List<byte[]> receivedBodies = [];
+    // The lines or message bodies of one read, queued together under one take of the queue's lock.
+    private readonly List<byte[]> received = [];
     private Socket? client;
     private NetworkStream? outStream;
     private OutgoingBytes? outgoing;
@@ -170,13 +172,11 @@ public sealed class NetworkManager : ScriptBehaviour
     public void SendBytes(byte[] message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        if (curPackageType != NetPackageType.BaseLine)
+        bool withHeader = curPackageType != NetPackageType.BaseLine;
+        if (withHeader && message.Length > ushort.MaxValue)
         {
-            if (message.Length > ushort.MaxValue)
-            {
-                Debug.LogError("SendBytes failed: a message of " + message.Length.ToString(CultureInfo.InvariantCulture) + " bytes does not fit a length header");
-                return;
-            }
+            Debug.LogError("SendBytes failed: a message of " + message.Length.ToString(CultureInfo.InvariantCulture) + " bytes does not fit a length header");
+            return;
         }
         var outgoing = ConnectedOutgoing();
         if (outgoing is null)
@@ -186,7 +186,7 @@ public sealed class NetworkManager : ScriptBehaviour
         }
         Span<byte> header = stackalloc byte[2];
         BinaryPrimitives.WriteUInt16BigEndian(header, (ushort)message.Length);
-        Append(outgoing, curPackageType == NetPackageType.BaseLine ? [] : header, message);
+        Append(outgoing, withHeader ? header : [], message);
     }
 
     /// <summary>Sends <paramref name="message"/> as it is, whatever the framing.</summary>
@@ -387,15 +387,15 @@ public sealed class NetworkManager : ScriptBehaviour
             int length = BinaryPrimitives.ReadUInt16BigEndian(bytes[start..]);
             if (bytes.Length - start - 2 < length)
                 break;
-            receivedBodies.Add(bytes.Slice(start + 2, length).ToArray());
+            received.Add(bytes.Slice(start + 2, length).ToArray());
             start += 2 + length;
         }
-        AddEvents(onReceiveMsgCallBack, receivedBodies);
-        receivedBodies.Clear();
+        AddEvents(onReceiveMsgCallBack, received);
+        received.Clear();
         return start;
     }
 
-    /// <summary>Queues <paramref name="callback"/> once for each of <paramref name="bodies"/>, in their order.</summary>
+    /// <summary>Queues <paramref name="callback"/> once for each of <paramref name="bodies"/> (lines or message bodies), in their order.</summary>
     /// <remarks>Any thread.</remarks>
     private static void AddEvents(Action<byte[]>? callback, List<byte[]> bodies)
     {
@@ -461,14 +461,20 @@ public sealed class NetworkManager : ScriptBehaviour
         while ((feed = bytes[start..].IndexOf((byte)10)) >= 0)
         {
             int end = start + feed;
-            if (memStream.Length > 0 || end > start)
+            if (memStream.Length > 0)
             {
                 memStream.Write(bytes[start..end]);
-                AddEvent(onReceiveLineCallBack, memStream.ToArray());
+                received.Add(memStream.ToArray());
                 memStream.SetLength(0);
+            }
+            else if (end > start)
+            {
+                received.Add(bytes[start..end].ToArray());
             }
             start = end + 1;
         }
+        AddEvents(onReceiveLineCallBack, received);
+        received.Clear();
         if (memStream.Length + (count - start) > MaxLineBytes)
         {
             memStream.SetLength(0);
