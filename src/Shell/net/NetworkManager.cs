@@ -500,7 +500,7 @@ public sealed class NetworkManager : ScriptBehaviour
     {
         if (client is null)
             return;
-        outgoing?.HandOver();
+        outgoing?.Close();
         try
         {
             // A shutdown first lets the peer see an orderly end rather than a reset.
