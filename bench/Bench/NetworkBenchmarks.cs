@@ -9,9 +9,10 @@ namespace Bench;
 
 /// <summary>
 /// 10,000 64-byte messages in length-header frames, echoed back over loopback with a window of them in flight:
-/// through NetworkManager (asynchronous writes, completion-thread reads, the per-frame drain, frames stepped
-/// back to back), and through a plain blocking socket loop that frames and reads the same way on its own
-/// connection to the same echo. Each operation is one message sent and its echo received.
+/// through NetworkManager (sends buffered for the connection's writer thread, completion-thread reads,
+/// the per-frame drain, frames stepped back to back), and through a plain blocking socket loop that frames
+/// and reads the same way on its own connection to the same echo, one send call per message. Each operation
+/// is one message sent and its echo received.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 [MemoryDiagnoser]

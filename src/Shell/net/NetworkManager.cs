@@ -17,6 +17,8 @@ namespace Shell;
 /// Connect, read and write completions run on thread-pool threads; everything they have for the
 /// scripts goes through <see cref="AddEvent"/>. A connection stops reading while that queue is full, so a
 /// server that sends faster than the frames deliver waits in its own socket buffers, not in our memory.
+/// Sends are copied into the connection's <see cref="OutgoingBytes"/>, so the main thread never waits on
+/// the socket and the sends of one frame leave in one write.
 /// </remarks>
 [ScriptVisible]
 public sealed class NetworkManager : ScriptBehaviour
@@ -45,9 +47,11 @@ public sealed class NetworkManager : ScriptBehaviour
     private readonly SemaphoreSlim m_readGate = new(1, 1);
     private readonly byte[] byteBuffer = new byte[MAX_READ];
     private readonly MemoryStream memStream = new();
-    private readonly BinaryReader reader;
+    // The lines or message bodies of one read, queued together under one take of the queue's lock.
+    private readonly List<byte[]> received = [];
     private Socket? client;
     private NetworkStream? outStream;
+    private OutgoingBytes? outgoing;
     // Counts replacements and the destruction; a completion of an older connection finds it moved on and keeps quiet.
     private int generation;
     private NetPackageType curPackageType = NetPackageType.BaseLine;
@@ -55,11 +59,6 @@ public sealed class NetworkManager : ScriptBehaviour
     private Action<byte[]>? onDisConnectCallBack;
     private Action<byte[]>? onReceiveLineCallBack;
     private Action<byte[]>? onReceiveMsgCallBack;
-
-    public NetworkManager()
-    {
-        reader = new BinaryReader(memStream);
-    }
 
     /// <summary>Called with no data (null) once a connect succeeds.</summary>
     public Action<byte[]>? OnConnectCallBack
@@ -173,38 +172,34 @@ public sealed class NetworkManager : ScriptBehaviour
     public void SendBytes(byte[] message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        byte[] bytes = message;
-        if (curPackageType != NetPackageType.BaseLine)
+        bool withHeader = curPackageType != NetPackageType.BaseLine;
+        if (withHeader && message.Length > ushort.MaxValue)
         {
-            if (message.Length > ushort.MaxValue)
-            {
-                Debug.LogError("SendBytes failed: a message of " + message.Length.ToString(CultureInfo.InvariantCulture) + " bytes does not fit a length header");
-                return;
-            }
-            bytes = new byte[2 + message.Length];
-            BinaryPrimitives.WriteUInt16BigEndian(bytes, (ushort)message.Length);
-            message.CopyTo(bytes, 2);
+            Debug.LogError("SendBytes failed: a message of " + message.Length.ToString(CultureInfo.InvariantCulture) + " bytes does not fit a length header");
+            return;
         }
-        var stream = ConnectedStream();
-        if (stream is null)
+        var outgoing = ConnectedOutgoing();
+        if (outgoing is null)
         {
             Debug.LogError("client.connected----->>false");
             return;
         }
-        _ = Write(stream, bytes);
+        Span<byte> header = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16BigEndian(header, (ushort)message.Length);
+        Append(outgoing, withHeader ? header : [], message);
     }
 
     /// <summary>Sends <paramref name="message"/> as it is, whatever the framing.</summary>
     public void SendBytesWithoutSize(byte[] message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        var stream = ConnectedStream();
-        if (stream is null)
+        var outgoing = ConnectedOutgoing();
+        if (outgoing is null)
         {
             Debug.LogError("SendBytesWithoutSize failed:connected----->>false");
             return;
         }
-        _ = Write(stream, message);
+        Append(outgoing, [], message);
     }
 
     /// <summary>Empties the class-level event queue, which outlives every manager.</summary>
@@ -269,7 +264,6 @@ public sealed class NetworkManager : ScriptBehaviour
         {
             generation++;
             Close();
-            reader.Close();
             memStream.Close();
         }
         if (_instance == this)
@@ -305,6 +299,7 @@ public sealed class NetworkManager : ScriptBehaviour
                 return;
             }
             stream = outStream = new NetworkStream(socket, ownsSocket: false);
+            outgoing = new OutgoingBytes(stream);
             Debug.Log("onConnectCallBack : " + (onConnectCallBack is not null));
             // Queued before the first read can queue anything, so the scripts hear of the connect first.
             AddEvent(onConnectCallBack, null);
@@ -362,28 +357,58 @@ public sealed class NetworkManager : ScriptBehaviour
         }
     }
 
-    /// <summary>Delivers every whole message in the reassembly buffer and keeps the incomplete rest at its start.</summary>
+    /// <summary>Delivers every whole message that the new bytes complete and keeps the incomplete rest in the reassembly buffer.</summary>
     /// <remarks>Completion thread, under the client lock.</remarks>
     private void OnReceive(int count)
     {
-        memStream.Seek(0, SeekOrigin.End);
-        memStream.Write(byteBuffer, 0, count);
-        memStream.Position = 0;
-        // Two bytes are enough: a header of 00 00 is a whole, empty message.
-        while (memStream.Length - memStream.Position >= 2)
+        // Most reads start on a message boundary: their messages are cut straight from the read buffer.
+        if (memStream.Length == 0)
         {
-            int length = Util.SwapUInt16(reader.ReadUInt16());
-            if (memStream.Length - memStream.Position < length)
-            {
-                memStream.Position -= 2;
-                break;
-            }
-            AddEvent(onReceiveMsgCallBack, reader.ReadBytes(length));
+            int used = QueueMessages(byteBuffer.AsSpan(0, count));
+            memStream.Write(byteBuffer, used, count - used);
+            return;
         }
-        int rest = (int)(memStream.Length - memStream.Position);
-        byte[] buffer = memStream.GetBuffer();
-        Buffer.BlockCopy(buffer, (int)memStream.Position, buffer, 0, rest);
-        memStream.SetLength(rest);
+        memStream.Write(byteBuffer, 0, count);
+        var buffered = memStream.GetBuffer().AsSpan(0, (int)memStream.Length);
+        int consumed = QueueMessages(buffered);
+        buffered[consumed..].CopyTo(buffered);
+        memStream.SetLength(buffered.Length - consumed);
+        memStream.Position = memStream.Length;
+    }
+
+    /// <summary>Queues the body of every whole message at the start of <paramref name="bytes"/>; returns the bytes they took.</summary>
+    /// <remarks>Completion thread, under the client lock.</remarks>
+    private int QueueMessages(ReadOnlySpan<byte> bytes)
+    {
+        int start = 0;
+        // Two bytes are enough: a header of 00 00 is a whole, empty message.
+        while (bytes.Length - start >= 2)
+        {
+            int length = BinaryPrimitives.ReadUInt16BigEndian(bytes[start..]);
+            if (bytes.Length - start - 2 < length)
+                break;
+            received.Add(bytes.Slice(start + 2, length).ToArray());
+            start += 2 + length;
+        }
+        AddEvents(onReceiveMsgCallBack, received);
+        received.Clear();
+        return start;
+    }
+
+    /// <summary>Queues <paramref name="callback"/> once for each of <paramref name="bodies"/> (lines or message bodies), in their order.</summary>
+    /// <remarks>Any thread.</remarks>
+    private static void AddEvents(Action<byte[]>? callback, List<byte[]> bodies)
+    {
+        if (bodies.Count == 0)
+            return;
+        lock (m_lockObject)
+        {
+            foreach (byte[] body in bodies)
+            {
+                mEvents.Enqueue((callback, body));
+                queuedBytes += body.Length;
+            }
+        }
     }
 
     /// <summary>
@@ -436,14 +461,20 @@ public sealed class NetworkManager : ScriptBehaviour
         while ((feed = bytes[start..].IndexOf((byte)10)) >= 0)
         {
             int end = start + feed;
-            if (memStream.Length > 0 || end > start)
+            if (memStream.Length > 0)
             {
                 memStream.Write(bytes[start..end]);
-                AddEvent(onReceiveLineCallBack, memStream.ToArray());
+                received.Add(memStream.ToArray());
                 memStream.SetLength(0);
+            }
+            else if (end > start)
+            {
+                received.Add(bytes[start..end].ToArray());
             }
             start = end + 1;
         }
+        AddEvents(onReceiveLineCallBack, received);
+        received.Clear();
         if (memStream.Length + (count - start) > MaxLineBytes)
         {
             memStream.SetLength(0);
@@ -469,6 +500,7 @@ public sealed class NetworkManager : ScriptBehaviour
     {
         if (client is null)
             return;
+        outgoing?.Close();
         try
         {
             // A shutdown first lets the peer see an orderly end rather than a reset.
@@ -482,25 +514,20 @@ public sealed class NetworkManager : ScriptBehaviour
         client.Dispose();
         client = null;
         outStream = null;
+        outgoing = null;
         WakePausedReads();
     }
 
-    private NetworkStream? ConnectedStream()
+    private OutgoingBytes? ConnectedOutgoing()
     {
         lock (m_clientLock)
-            return client is { Connected: true } ? outStream : null;
+            return client is { Connected: true } ? outgoing : null;
     }
 
-    /// <remarks>Completion thread once the write is under way.</remarks>
-    private async Task Write(NetworkStream stream, byte[] bytes)
+    /// <summary>Hands the framed message to the connection's writes, or logs why it cannot go.</summary>
+    private static void Append(OutgoingBytes outgoing, ReadOnlySpan<byte> header, byte[] message)
     {
-        try
-        {
-            await stream.WriteAsync(bytes).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("OnWrite--->>>" + e.Message);
-        }
+        if (!outgoing.TryAppend(header, message))
+            Debug.LogError("OnWrite--->>>more than " + OutgoingBytes.MaxUnsentBytes.ToString(CultureInfo.InvariantCulture) + " bytes would wait to be sent: a message of " + message.Length.ToString(CultureInfo.InvariantCulture) + " bytes is dropped");
     }
 }

@@ -70,6 +70,47 @@ public sealed class NetworkSendTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void What_was_sent_just_before_the_connection_is_replaced_or_the_manager_destroyed_still_reaches_the_peer(bool destroy)
+    {
+        var peer = rig.Connect(NetPackageType.BaseHead);
+        byte[] message = Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray();
+
+        rig.Manager.SendBytes(message);
+        if (destroy)
+            EngineObject.DestroyImmediate(rig.Manager.gameObject);
+        else
+            rig.Manager.SendConnect("127.0.0.1", NetRig.ClosedPort(), NetPackageType.BaseHead);
+
+        Assert.Equal([.. NetRig.Hex("03 E8"), .. message], NetRig.Receive(peer, 1002));
+        Assert.True(NetRig.Ended(peer));
+    }
+
+    [Fact]
+    public void Sends_beyond_eight_mebibytes_unsent_to_a_peer_that_reads_nothing_are_refused_and_the_ones_before_arrive_whole()
+    {
+        var peer = rig.Connect(NetPackageType.BaseHead);
+        byte[] message = new byte[ushort.MaxValue];
+
+        // The sockets' own buffers take a few megabytes before the bound is reached; 2,000 messages are 128 MiB.
+        int accepted = 0;
+        for (; accepted < 2000; accepted++)
+        {
+            rig.Manager.SendBytes(message);
+            if (rig.Scope.Lines(LogType.Error).Any())
+                break;
+        }
+
+        Assert.Equal(
+            ["OnWrite--->>>more than 8388608 bytes would wait to be sent: a message of 65535 bytes is dropped"],
+            rig.Scope.Lines(LogType.Error));
+        NetRig.Receive(peer, accepted * (2 + message.Length));
+        rig.Manager.SendBytesWithoutSize(Marker);
+        Assert.Equal(Marker, NetRig.Receive(peer, 1));
+    }
+
+    [Theory]
     [InlineData(false, "client.connected----->>false")]
     [InlineData(true, "SendBytesWithoutSize failed:connected----->>false")]
     public void Sending_while_not_connected_logs_an_error_and_drops_the_bytes(bool withoutSize, string error)
