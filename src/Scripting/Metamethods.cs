@@ -218,11 +218,20 @@ internal static class Metamethods
     public static KeraLua.LuaFunction CallMethod(Marshaller owner, ScriptMember method, bool isStatic)
     {
         Func<Marshaller, Lua, int> body = isStatic
-            ? (m, lua) => method.Call(lua, m, null, 1)
+            ? (m, lua) => AtLeastOne(lua, method.Call(lua, m, null, 1))
             : (m, lua) => m.Objects.TryGet(lua, 1, out var target) && target is not (HostType or HostNamespace)
-                ? method.Call(lua, m, Alive(target), 2)
+                ? AtLeastOne(lua, method.Call(lua, m, Alive(target), 2))
                 : throw new InvalidOperationException($"'{method.Name}' needs an object: call it as obj:{method.Name}(...)");
-        return state => Run(state, owner, body);
+        return state => RunRaising(state, owner, body);
+    }
+
+    /// <summary>A void method gives scripts one nil, as every host call always has.</summary>
+    private static int AtLeastOne(Lua lua, int results)
+    {
+        if (results > 0)
+            return results;
+        LuaNative.PushNil(lua);
+        return 1;
     }
 
     private static int AddTraceback(IntPtr state)
@@ -278,6 +287,21 @@ internal static class Metamethods
         new($"the {target.GetType()} has been destroyed, but a script still uses it");
 
     private static int Run(IntPtr state, Func<Marshaller, Lua, int> body) => Run(state, null, body);
+
+    /// <summary>Runs the body of a C function that scripts call bare: a failure is raised by <see cref="ErrorRaiser"/>.</summary>
+    private static int RunRaising(IntPtr state, Marshaller owner, Func<Marshaller, Lua, int> body)
+    {
+        string message;
+        try
+        {
+            return Enter(state, owner, body);
+        }
+        catch (Exception e)
+        {
+            message = (e is TargetInvocationException { InnerException: { } inner } ? inner : e).Message;
+        }
+        return owner.Env.Errors.Raise(owner.Env.StateOf(state), message);
+    }
 
     /// <summary>Runs <paramref name="body"/> in the environment of <paramref name="owner"/>, or else of the state.</summary>
     internal static int Run(IntPtr state, Marshaller? owner, Func<Marshaller, Lua, int> body)
