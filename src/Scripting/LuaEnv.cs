@@ -169,6 +169,7 @@ public sealed class LuaEnv : IDisposable
         disposed = true;
         watchdog.Close();
         State.Close();
+        Marshaller.Objects.ForgetAll();
         byMainState.TryRemove(State.Handle, out _);
         referencesByPointer.Clear();
         pendingReleases.Clear();

@@ -103,7 +103,7 @@ internal static class Metamethods
         return 1;
     });
 
-    /// <summary>__index of host objects, behind the method cache of <see cref="HostObjects"/>: argument 3 is that cache.</summary>
+    /// <summary>__index of host objects, behind the caches of <see cref="HostObjects"/>: arguments 3 and 4 are its methods and getters.</summary>
     public static readonly KeraLua.LuaFunction ObjectIndex = state => Run(state, static (m, lua) =>
     {
         object target = ObjectSelf(m, lua, 1);
@@ -116,11 +116,17 @@ internal static class Metamethods
                 if (IsDestroyed(target) && member is not { IsMethod: true } && member?.Name != nameof(EngineObject.IsAlive))
                     throw Destroyed(target);
                 if (member == null)
+                {
                     lua.PushNil();
-                else if (member.IsMethod)
+                    return 1;
+                }
+                if (member.IsMethod)
+                {
                     RememberMethod(m, lua, member);
-                else
-                    member.Get(lua, m, target);
+                    return 1;
+                }
+                RememberGetter(m, lua, member, target.GetType());
+                member.Get(lua, m, target);
                 return 1;
             case LuaType.Number when lua.ToIntegerX(2) is { } position:
                 m.Push(lua, Elements.Get(Alive(target), position));
@@ -239,6 +245,37 @@ internal static class Metamethods
         var lua = Lua.FromIntPtr(state);
         lua.Traceback(lua, Marshaller.ToDisplayString(lua, 1), 1);
         return 1;
+    }
+
+    /// <summary>
+    /// The C function reading one field or property of objects of one type, for the getter cache of that type's
+    /// __index; any other receiver (a script may call the cached __index itself) is an error, as in its slow path.
+    /// </summary>
+    public static KeraLua.LuaFunction GetMember(Marshaller owner, ScriptMember member, Type type)
+    {
+        // Scripts test a destroyed object with IsAlive, so that read stays allowed.
+        bool readsDestroyed = member.Name == nameof(EngineObject.IsAlive);
+        Func<Marshaller, Lua, int> body = (m, lua) =>
+        {
+            object target = ObjectSelf(m, lua, 1);
+            if (target.GetType() != type)
+                throw new InvalidOperationException($"{type} expected, got {target.GetType()}");
+            if (!readsDestroyed && IsDestroyed(target))
+                throw Destroyed(target);
+            member.Get(lua, m, target);
+            return 1;
+        };
+        return state => Run(state, owner, body);
+    }
+
+    /// <summary>Keeps the member's getter in the type's getter cache (argument 4) under the key at 2.</summary>
+    private static void RememberGetter(Marshaller m, Lua lua, ScriptMember member, Type type)
+    {
+        if (lua.Type(4) != LuaType.Table)
+            return;
+        lua.PushCopy(2);
+        m.PushGetter(lua, member, type);
+        lua.RawSet(4);
     }
 
     /// <summary>Pushes the method's function and keeps it in the type's method cache under the key at 2.</summary>

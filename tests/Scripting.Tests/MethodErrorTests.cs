@@ -79,7 +79,8 @@ public class MethodErrorTests : ScriptTest
     public void The_watchdog_stops_a_loop_of_failing_calls()
     {
         env.WatchdogLimit = TimeSpan.FromSeconds(0.2);
-        var error = Assert.Throws<LuaException>(() => env.DoString("local p = T.Probe() while true do pcall(p.Add, p, 'x') end"));
+        var error = Assert.Throws<LuaException>(() => env.DoString(
+            "local p = T.Probe() local stop = os.clock() + 20 while os.clock() < stop do pcall(p.Add, p, 'x') end error('not stopped')"));
         Assert.Contains("the script ran longer", error.Message);
         Assert.Equal(false, Eval("return (pcall(T.Overloads.Fail, 'after'))"));
     }
@@ -89,7 +90,7 @@ public class MethodErrorTests : ScriptTest
     {
         env.WatchdogLimit = TimeSpan.FromSeconds(0.2);
         var error = Assert.Throws<LuaException>(() => env.DoString(
-            "local p = T.Probe() coroutine.wrap(function() while true do pcall(p.Add, p, 'x') end end)()"));
+            "local p = T.Probe() local stop = os.clock() + 20 coroutine.wrap(function() while os.clock() < stop do pcall(p.Add, p, 'x') end end)() error('not stopped')"));
         Assert.Contains("the script ran longer", error.Message);
     }
 }

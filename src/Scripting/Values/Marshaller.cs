@@ -21,6 +21,7 @@ public sealed class Marshaller
     private readonly LuaEnv env;
     private readonly Dictionary<object, object> internedEnums = [];
     private readonly Dictionary<ScriptMember, int> methodClosures = [];
+    private readonly Dictionary<(ScriptMember, Type), int> getters = [];
     private readonly Dictionary<Type, MemberLookup> instanceMembers = [];
     private readonly Dictionary<Type, MemberLookup> staticMembers = [];
     private readonly List<KeraLua.LuaFunction> methodFunctions = [];   // keeps alive the delegates Lua calls
@@ -109,6 +110,21 @@ public sealed class Marshaller
         lua.PushCFunction(function);
         lua.PushCopy(-1);
         methodClosures[method] = lua.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>Pushes the C function that reads <paramref name="member"/> of objects of <paramref name="type"/>.</summary>
+    internal void PushGetter(Lua lua, ScriptMember member, Type type)
+    {
+        if (getters.TryGetValue((member, type), out int reference))
+        {
+            lua.RawGetInteger(LuaRegistry.Index, reference);
+            return;
+        }
+        var function = Metamethods.GetMember(this, member, type);
+        methodFunctions.Add(function);
+        lua.PushCFunction(function);
+        lua.PushCopy(-1);
+        getters[(member, type)] = lua.Ref(LuaRegistry.Index);
     }
 
     /// <summary>Pushes a host C function as scripts must call it: through the Lua wrapper that raises its errors.</summary>
