@@ -89,9 +89,10 @@ public class MethodErrorTests : ScriptTest
     public void A_failure_inside_a_coroutine_keeps_its_watch_hook()
     {
         env.WatchdogLimit = TimeSpan.FromSeconds(0.2);
+        // Line 2 is the coroutine's loop; only the main thread's own stop would name line 3.
         var error = Assert.Throws<LuaException>(() => env.DoString(
-            "local p = T.Probe() local stop = os.clock() + 20 coroutine.wrap(function() while os.clock() < stop do pcall(p.Add, p, 'x') end end)() error('not stopped')"));
-        Assert.Contains("the script ran longer", error.Message);
+            "local p, stop = T.Probe(), os.clock() + 20\ncoroutine.wrap(function() while os.clock() < stop do pcall(p.Add, p, 'x') end end)()\nerror('not stopped')"));
+        Assert.Contains(":2: the script ran longer", error.Message);
     }
 }
 
