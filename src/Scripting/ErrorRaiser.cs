@@ -25,6 +25,7 @@ internal sealed class ErrorRaiser
 
     private IntPtr armedState;
     private int armedDepth;
+    private int armedLevel;
     private string? message;
     private IntPtr displacedHook;
     private int displacedMask;
@@ -41,9 +42,10 @@ internal sealed class ErrorRaiser
     /// <summary>
     /// Arms the error for the host function running on <paramref name="lua"/> and returns its result count. Inside a
     /// hook Lua runs no hooks, so there the function returns nil and the message instead; inside a finalizer, whose
-    /// errors Lua only warns of, the failure is dropped.
+    /// errors Lua only warns of, the failure is dropped. <paramref name="callerLevel"/> is the level, counted from
+    /// the function itself, whose position the message takes: 1 for the function's caller.
     /// </summary>
-    public int Raise(Lua lua, string text)
+    public int Raise(Lua lua, string text, int callerLevel = 1)
     {
         if (RunsInHook(lua, out int depth))
         {
@@ -54,6 +56,7 @@ internal sealed class ErrorRaiser
         watchdog.Suspend();
         armedState = lua.Handle;
         armedDepth = depth;
+        armedLevel = callerLevel;
         message = text;
         displacedHook = lua_gethook(lua.Handle);
         displacedMask = lua_gethookmask(lua.Handle);
@@ -89,14 +92,22 @@ internal sealed class ErrorRaiser
         lua.Unref(LuaRegistry.Index, displacedLuaHook);
         // Take and raise sit above the function that failed; any other depth means its return ran unhooked (a finalizer).
         RunsInHook(lua, out int depth);
+        int results = 1;
         if (depth == armedDepth + 2)
+        {
             Marshaller.PushString(lua, message);
+            // Above the function are raise (level 1) and the function itself (2).
+            lua.PushInteger(armedLevel + 2);
+            results = 2;
+        }
         else
+        {
             lua.PushNil();
+        }
         message = null;
         armedState = IntPtr.Zero;
         watchdog.Resume();
-        return 1;
+        return results;
     }
 
     /// <summary>Whether a hook is running on this thread, when Lua calls no other; and how many calls deep the thread is.</summary>
@@ -124,12 +135,11 @@ internal sealed class ErrorRaiser
     /// <summary>Loads the raising Lua function and finds the debug library's native hook, which calls a thread's Lua hook.</summary>
     private static (IntPtr hook, int raise) Install(Lua lua, KeraLua.LuaFunction take)
     {
-        // Level 3 of the error is the caller of the host function the hook runs in (1 is raise, 2 that function).
         const string chunk = """
             local take, error, sethook = ...
             local function raise()
-                local message = take()
-                if message then error(message, 3) end
+                local message, level = take()
+                if message then error(message, level) end
             end
             sethook(raise, "", 1000000)
             return raise

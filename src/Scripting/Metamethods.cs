@@ -217,55 +217,11 @@ internal static class Metamethods
         return constructors.Call(lua, m, null, 2);
     });
 
-    /// <summary>
-    /// The C function of one method group in one environment, bound to both so a call reads no upvalues and looks
-    /// up no environment. Not kept here: the caller must keep the delegate reachable as long as Lua holds it.
-    /// </summary>
-    public static KeraLua.LuaFunction CallMethod(Marshaller owner, ScriptMember method, bool isStatic)
-    {
-        Func<Marshaller, Lua, int> body = isStatic
-            ? (m, lua) => AtLeastOne(lua, method.Call(lua, m, null, 1))
-            : (m, lua) => m.Objects.TryGet(lua, 1, out var target) && target is not (HostType or HostNamespace)
-                ? AtLeastOne(lua, method.Call(lua, m, Alive(target), 2))
-                : throw new InvalidOperationException($"'{method.Name}' needs an object: call it as obj:{method.Name}(...)");
-        return state => RunRaising(state, owner, body);
-    }
-
-    /// <summary>A void method gives scripts one nil, as every host call always has.</summary>
-    private static int AtLeastOne(Lua lua, int results)
-    {
-        if (results > 0)
-            return results;
-        LuaNative.PushNil(lua);
-        return 1;
-    }
-
     private static int AddTraceback(IntPtr state)
     {
         var lua = Lua.FromIntPtr(state);
         lua.Traceback(lua, Marshaller.ToDisplayString(lua, 1), 1);
         return 1;
-    }
-
-    /// <summary>
-    /// The C function reading one field or property of objects of one type, for the getter cache of that type's
-    /// __index; any other receiver (a script may call the cached __index itself) is an error, as in its slow path.
-    /// </summary>
-    public static KeraLua.LuaFunction GetMember(Marshaller owner, ScriptMember member, Type type)
-    {
-        // Scripts test a destroyed object with IsAlive, so that read stays allowed.
-        bool readsDestroyed = member.Name == nameof(EngineObject.IsAlive);
-        Func<Marshaller, Lua, int> body = (m, lua) =>
-        {
-            object target = ObjectSelf(m, lua, 1);
-            if (target.GetType() != type)
-                throw new InvalidOperationException($"{type} expected, got {target.GetType()}");
-            if (!readsDestroyed && IsDestroyed(target))
-                throw Destroyed(target);
-            member.Get(lua, m, target);
-            return 1;
-        };
-        return state => Run(state, owner, body);
     }
 
     /// <summary>Keeps the member's getter in the type's getter cache (argument 4) under the key at 2.</summary>
@@ -315,30 +271,19 @@ internal static class Metamethods
         return target as T ?? throw new InvalidOperationException($"{expected} expected, got {target}");
     }
 
+    /// <summary>The message a script gets for a host exception: that of the member's own, not of reflection's wrapper.</summary>
+    internal static string MessageOf(Exception e) =>
+        (e is TargetInvocationException { InnerException: { } inner } ? inner : e).Message;
+
     /// <summary>The receiver of a member, unless it is an engine object that was destroyed.</summary>
-    private static object Alive(object target) => IsDestroyed(target) ? throw Destroyed(target) : target;
+    internal static object Alive(object target) => IsDestroyed(target) ? throw Destroyed(target) : target;
 
     private static bool IsDestroyed(object target) => target is EngineObject { IsAlive: false };
 
-    private static InvalidOperationException Destroyed(object target) =>
+    internal static InvalidOperationException Destroyed(object target) =>
         new($"the {target.GetType()} has been destroyed, but a script still uses it");
 
     private static int Run(IntPtr state, Func<Marshaller, Lua, int> body) => Run(state, null, body);
-
-    /// <summary>Runs the body of a C function that scripts call bare: a failure is raised by <see cref="ErrorRaiser"/>.</summary>
-    private static int RunRaising(IntPtr state, Marshaller owner, Func<Marshaller, Lua, int> body)
-    {
-        string message;
-        try
-        {
-            return Enter(state, owner, body);
-        }
-        catch (Exception e)
-        {
-            message = (e is TargetInvocationException { InnerException: { } inner } ? inner : e).Message;
-        }
-        return owner.Env.Errors.Raise(owner.Env.StateOf(state), message);
-    }
 
     /// <summary>Runs <paramref name="body"/> in the environment of <paramref name="owner"/>, or else of the state.</summary>
     internal static int Run(IntPtr state, Marshaller? owner, Func<Marshaller, Lua, int> body)
@@ -350,7 +295,7 @@ internal static class Metamethods
         }
         catch (Exception e)
         {
-            message = (e is TargetInvocationException { InnerException: { } inner } ? inner : e).Message;
+            message = MessageOf(e);
         }
         var lua = Lua.FromIntPtr(state);
         lua.PushLightUserData(ErrorMarker);

@@ -37,6 +37,14 @@ public class MethodErrorTests : ScriptTest
     }
 
     [Fact]
+    public void A_getter_failing_again_names_the_line_that_read_it()
+    {
+        var error = Assert.Throws<LuaException>(() => env.DoString(
+            "local p = T.Probe()\npcall(function() return p.Broken end)\nlocal n = p.Broken", "@scripts/get.lua"));
+        Assert.StartsWith("scripts/get.lua:3: broken getter", error.Message);
+    }
+
+    [Fact]
     public void Void_methods_give_one_nil() =>
         Assert.Equal(1L, Eval("return select('#', T.Overloads.CallBack(function() end, 1))"));
 

@@ -182,7 +182,8 @@ internal sealed class HostObjects
     /// </summary>
     private int LoadObjectIndexFactory(Lua lua)
     {
-        // The host functions here are bare C functions with their error checks inlined: one Lua frame fewer than a wrapper.
+        // The slow path is the bare C function with its error check inlined, one Lua frame fewer than its wrapper;
+        // getters raise their own errors, so they are tail-called.
         const string factory = """
             local slow, marker, error = ...
             return function()
@@ -190,12 +191,9 @@ internal sealed class HostObjects
                 return function(target, key)
                     local method = methods[key]
                     if method ~= nil then return method end
-                    local get, value, message = getters[key]
-                    if get ~= nil then
-                        value, message = get(target)
-                    else
-                        value, message = slow(target, key, methods, getters)
-                    end
+                    local get = getters[key]
+                    if get ~= nil then return get(target) end
+                    local value, message = slow(target, key, methods, getters)
                     if value == marker then error(message, 2) end
                     return value
                 end

@@ -105,7 +105,7 @@ public sealed class Marshaller
             return;
         }
         // The bare C function: it raises its own errors (see ErrorRaiser), so a call costs no Lua frame of ours.
-        var function = Metamethods.CallMethod(this, method, isStatic);
+        var function = new MethodFunction(this, method, isStatic).Function;
         methodFunctions.Add(function);
         lua.PushCFunction(function);
         lua.PushCopy(-1);
@@ -120,7 +120,7 @@ public sealed class Marshaller
             lua.RawGetInteger(LuaRegistry.Index, reference);
             return;
         }
-        var function = Metamethods.GetMember(this, member, type);
+        var function = new GetterFunction(this, member, type).Function;
         methodFunctions.Add(function);
         lua.PushCFunction(function);
         lua.PushCopy(-1);
