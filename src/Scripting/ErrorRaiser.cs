@@ -4,7 +4,7 @@ using KeraLua;
 namespace Scripting;
 
 /// <summary>
-/// Raises the failure of a host method as a Lua error, so scripts call the method's C function itself and no Lua
+/// Raises the failure of a host method or getter as a Lua error, so scripts call its C function itself and no Lua
 /// wrapper frame. A managed C function must never long-jump out through lua_error, so on a failure it arms Lua's
 /// return hook with the debug library's own native hook and returns; as the function returns, that hook runs a Lua
 /// function that raises the message, and the long jump crosses only Lua's own frames. The hook it displaced (the

@@ -7,10 +7,11 @@ using KeraLua;
 namespace Scripting;
 
 /// <summary>
-/// The C functions Lua calls into the host. Each catches every host exception and returns it as
-/// <see cref="ErrorMarker"/> and a message, which its Lua wrapper (see <see cref="Marshaller.Wrap"/>) raises: neither
-/// an exception nor a Lua error ever unwinds through a frame it does not own. The shared delegates live in static
-/// fields and those of methods in their marshaller, so the GC never collects one that Lua still holds.
+/// The C functions Lua calls into the host, but for methods and getters (<see cref="MethodFunction"/>,
+/// <see cref="GetterFunction"/>), which are called far more often. Each catches every host exception and returns it
+/// as <see cref="ErrorMarker"/> and a message, which its Lua wrapper (see <see cref="Marshaller.Wrap"/>) raises:
+/// neither an exception nor a Lua error ever unwinds through a frame it does not own. The shared delegates live in
+/// static fields and the others in their marshaller, so the GC never collects one that Lua still holds.
 /// </summary>
 internal static class Metamethods
 {
