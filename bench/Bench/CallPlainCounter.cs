@@ -5,5 +5,7 @@ public sealed class CallPlainCounter
 {
     public double Sum;
 
+    public double Total => Sum;
+
     public void Add(float value) => Sum += value;
 }

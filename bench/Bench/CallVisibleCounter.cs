@@ -6,5 +6,7 @@ public sealed class CallVisibleCounter
 {
     public double Sum;
 
+    public double Total => Sum;
+
     public void Add(float value) => Sum += value;
 }

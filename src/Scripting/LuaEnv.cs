@@ -60,6 +60,7 @@ public sealed class LuaEnv : IDisposable
         InstallSearcher();
         (pathReader, fieldReader) = LoadReaders();
         watchdog = new ScriptWatchdog(State, Marshaller) { Limit = TimeSpan.FromSeconds(10) };
+        Errors = new ErrorRaiser(State, Marshaller, watchdog);
     }
 
     /// <summary>
@@ -98,6 +99,9 @@ public sealed class LuaEnv : IDisposable
     internal bool IsDisposed => disposed;
 
     internal Marshaller Marshaller { get; }
+
+    /// <summary>Raises the failures of host methods, which scripts call with no Lua wrapper.</summary>
+    internal ErrorRaiser Errors { get; }
 
     internal List<Func<string, (byte[] code, string chunkName)?>> Loaders { get; } = [];
 
@@ -165,6 +169,7 @@ public sealed class LuaEnv : IDisposable
         disposed = true;
         watchdog.Close();
         State.Close();
+        Marshaller.Objects.ForgetAll();
         byMainState.TryRemove(State.Handle, out _);
         referencesByPointer.Clear();
         pendingReleases.Clear();

@@ -7,10 +7,11 @@ using KeraLua;
 namespace Scripting;
 
 /// <summary>
-/// The C functions Lua calls into the host. Each catches every host exception and returns it as
-/// <see cref="ErrorMarker"/> and a message, which its Lua wrapper (see <see cref="Marshaller.Wrap"/>) raises: neither
-/// an exception nor a Lua error ever unwinds through a frame it does not own. The shared delegates live in static
-/// fields and those of methods in their marshaller, so the GC never collects one that Lua still holds.
+/// The C functions Lua calls into the host, but for methods and getters (<see cref="MethodFunction"/>,
+/// <see cref="GetterFunction"/>), which are called far more often. Each catches every host exception and returns it
+/// as <see cref="ErrorMarker"/> and a message, which its Lua wrapper (see <see cref="Marshaller.Wrap"/>) raises:
+/// neither an exception nor a Lua error ever unwinds through a frame it does not own. The shared delegates live in
+/// static fields and the others in their marshaller, so the GC never collects one that Lua still holds.
 /// </summary>
 internal static class Metamethods
 {
@@ -103,7 +104,7 @@ internal static class Metamethods
         return 1;
     });
 
-    /// <summary>__index of host objects, behind the method cache of <see cref="HostObjects"/>: argument 3 is that cache.</summary>
+    /// <summary>__index of host objects, behind the caches of <see cref="HostObjects"/>: arguments 3 and 4 are its methods and getters.</summary>
     public static readonly KeraLua.LuaFunction ObjectIndex = state => Run(state, static (m, lua) =>
     {
         object target = ObjectSelf(m, lua, 1);
@@ -116,11 +117,17 @@ internal static class Metamethods
                 if (IsDestroyed(target) && member is not { IsMethod: true } && member?.Name != nameof(EngineObject.IsAlive))
                     throw Destroyed(target);
                 if (member == null)
+                {
                     lua.PushNil();
-                else if (member.IsMethod)
+                    return 1;
+                }
+                if (member.IsMethod)
+                {
                     RememberMethod(m, lua, member);
-                else
-                    member.Get(lua, m, target);
+                    return 1;
+                }
+                RememberGetter(m, lua, member, target.GetType());
+                member.Get(lua, m, target);
                 return 1;
             case LuaType.Number when lua.ToIntegerX(2) is { } position:
                 m.Push(lua, Elements.Get(Alive(target), position));
@@ -211,25 +218,21 @@ internal static class Metamethods
         return constructors.Call(lua, m, null, 2);
     });
 
-    /// <summary>
-    /// The C function of one method group in one environment, bound to both so a call reads no upvalues and looks
-    /// up no environment. Not kept here: the caller must keep the delegate reachable as long as Lua holds it.
-    /// </summary>
-    public static KeraLua.LuaFunction CallMethod(Marshaller owner, ScriptMember method, bool isStatic)
-    {
-        Func<Marshaller, Lua, int> body = isStatic
-            ? (m, lua) => method.Call(lua, m, null, 1)
-            : (m, lua) => m.Objects.TryGet(lua, 1, out var target) && target is not (HostType or HostNamespace)
-                ? method.Call(lua, m, Alive(target), 2)
-                : throw new InvalidOperationException($"'{method.Name}' needs an object: call it as obj:{method.Name}(...)");
-        return state => Run(state, owner, body);
-    }
-
     private static int AddTraceback(IntPtr state)
     {
         var lua = Lua.FromIntPtr(state);
         lua.Traceback(lua, Marshaller.ToDisplayString(lua, 1), 1);
         return 1;
+    }
+
+    /// <summary>Keeps the member's getter in the type's getter cache (argument 4) under the key at 2.</summary>
+    private static void RememberGetter(Marshaller m, Lua lua, ScriptMember member, Type type)
+    {
+        if (lua.Type(4) != LuaType.Table)
+            return;
+        lua.PushCopy(2);
+        m.PushGetter(lua, member, type);
+        lua.RawSet(4);
     }
 
     /// <summary>Pushes the method's function and keeps it in the type's method cache under the key at 2.</summary>
@@ -269,12 +272,16 @@ internal static class Metamethods
         return target as T ?? throw new InvalidOperationException($"{expected} expected, got {target}");
     }
 
+    /// <summary>The message a script gets for a host exception: that of the member's own, not of reflection's wrapper.</summary>
+    internal static string MessageOf(Exception e) =>
+        (e is TargetInvocationException { InnerException: { } inner } ? inner : e).Message;
+
     /// <summary>The receiver of a member, unless it is an engine object that was destroyed.</summary>
-    private static object Alive(object target) => IsDestroyed(target) ? throw Destroyed(target) : target;
+    internal static object Alive(object target) => IsDestroyed(target) ? throw Destroyed(target) : target;
 
     private static bool IsDestroyed(object target) => target is EngineObject { IsAlive: false };
 
-    private static InvalidOperationException Destroyed(object target) =>
+    internal static InvalidOperationException Destroyed(object target) =>
         new($"the {target.GetType()} has been destroyed, but a script still uses it");
 
     private static int Run(IntPtr state, Func<Marshaller, Lua, int> body) => Run(state, null, body);
@@ -289,7 +296,7 @@ internal static class Metamethods
         }
         catch (Exception e)
         {
-            message = (e is TargetInvocationException { InnerException: { } inner } ? inner : e).Message;
+            message = MessageOf(e);
         }
         var lua = Lua.FromIntPtr(state);
         lua.PushLightUserData(ErrorMarker);

@@ -30,6 +30,7 @@ internal sealed class ScriptWatchdog
     private TimeSpan limit;
     private bool closed;
     private bool stopping;
+    private bool suspended;   // a host function's error is armed on the main thread's hook
 
     // Written by the main thread, read by the poller.
     private int depth;
@@ -63,7 +64,8 @@ internal sealed class ScriptWatchdog
         }
     }
 
-    private bool IsOverdue => depth > 0 && Volatile.Read(ref stopGeneration) == generation;
+    /// <summary>Whether the running call is past its limit and being stopped.</summary>
+    public bool IsOverdue => depth > 0 && Volatile.Read(ref stopGeneration) == generation;
 
     /// <summary>A call from the host into Lua begins.</summary>
     public void Enter()
@@ -84,6 +86,19 @@ internal sealed class ScriptWatchdog
             main.SetHook(check, LuaHookMask.Disabled, 0);
     }
 
+    /// <summary>Keeps the poller from hooking the main thread while <see cref="ErrorRaiser"/> has its own hook there.</summary>
+    public void Suspend()
+    {
+        lock (gate)
+            suspended = true;
+    }
+
+    public void Resume()
+    {
+        lock (gate)
+            suspended = false;
+    }
+
     /// <summary>The state is closing: the poller must leave it alone from now on.</summary>
     public void Close()
     {
@@ -98,7 +113,7 @@ internal sealed class ScriptWatchdog
         lock (gate)
         {
             long current = Volatile.Read(ref generation);
-            if (closed || Volatile.Read(ref depth) == 0)
+            if (closed || suspended || Volatile.Read(ref depth) == 0)
                 return;
             if (current != watchedGeneration)
             {

@@ -36,6 +36,19 @@ public class DestroyedObjectTests : ScriptTest
     }
 
     [Fact]
+    public void Members_read_before_the_object_was_destroyed_are_refused_after_but_IsAlive()
+    {
+        var results = env.DoString("""
+            local d = host.Engine.GameObject("doomed")
+            local before, alive = d.name, d.IsAlive
+            host.Engine.EngineObject.DestroyImmediate(d)
+            return before, alive, d.IsAlive, select(2, pcall(function() return d.name end))
+            """);
+        Assert.Equal(["doomed", true, false], results[..3]);
+        Assert.Contains("the Engine.GameObject has been destroyed", (string)results[3]!);
+    }
+
+    [Fact]
     public void A_live_object_is_used_as_before() =>
         Assert.Equal(1L, Eval("local b = host.Engine.GameObject('alive'):AddComponent(T.Buoy) return b:Shine()"));
 

@@ -10,15 +10,18 @@ namespace Scripting;
 /// </summary>
 internal sealed class HostObjects
 {
-    private const int UserDataSize = 2 * sizeof(long);
+    private const int UserDataSize = 3 * sizeof(long);
+    private const int IdOffset = sizeof(long);
+    private const int HandleOffset = 2 * sizeof(long);
 
     /// <summary>
-    /// The first word of every host object's userdata, the id the second: an address this process allocated, which
-    /// no other userdata holds, so recognising ours takes no metatable lookup.
+    /// The first word of every host object's userdata, its id the second and a GC handle on the object the third:
+    /// an address this process allocated, which no other userdata holds, so recognising ours takes no metatable
+    /// lookup, and the handle finds the object without a dictionary lookup on every call.
     /// </summary>
     private static readonly IntPtr Tag = Marshal.AllocHGlobal(1);
 
-    private readonly Dictionary<long, object> byId = [];
+    private readonly Dictionary<long, GCHandle> byId = [];
     private readonly Dictionary<object, long> idOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> metatables = [];
     private readonly Marshaller marshaller;
@@ -55,11 +58,13 @@ internal sealed class HostObjects
         }
         // A collected userdata whose finalizer has not run yet keeps its id; the new one gets a fresh id.
         long id = ++lastId;
-        byId[id] = obj;
+        var handle = GCHandle.Alloc(obj);
+        byId[id] = handle;
         idOf[obj] = id;
         IntPtr block = lua.NewUserData(UserDataSize);
         Marshal.WriteIntPtr(block, Tag);
-        Marshal.WriteInt64(block, sizeof(long), id);
+        Marshal.WriteInt64(block, IdOffset, id);
+        Marshal.WriteIntPtr(block, HandleOffset, GCHandle.ToIntPtr(handle));
         PushMetatable(lua, obj.GetType());
         lua.SetMetaTable(-2);
         lua.PushCopy(-1);
@@ -70,31 +75,54 @@ internal sealed class HostObjects
     public bool TryGet(Lua lua, int index, out object obj)
     {
         obj = null!;
-        return TryGetId(lua, index, out long id) && byId.TryGetValue(id, out obj!);
+        IntPtr block = Block(lua, index);
+        if (block == IntPtr.Zero)
+            return false;
+        IntPtr handle = Marshal.ReadIntPtr(block, HandleOffset);
+        // A finalized userdata that a script's own finalizer brought back holds no handle.
+        if (handle == IntPtr.Zero)
+            return false;
+        obj = GCHandle.FromIntPtr(handle).Target!;
+        return true;
     }
 
     /// <summary>Runs from __gc: the userdata is gone, so the host may collect the object.</summary>
     /// <exception cref="InvalidOperationException">A script called __gc itself, on something not collected.</exception>
     public void Forget(Lua lua, int index)
     {
-        if (!TryGetId(lua, index, out long id))
+        IntPtr block = Block(lua, index);
+        if (block == IntPtr.Zero)
             throw new InvalidOperationException($"host object expected, got {lua.TypeName(lua.Type(index))}");
+        long id = Marshal.ReadInt64(block, IdOffset);
         // The collector drops a userdata from the weak table before its finalizer runs; one still there is alive.
         if (IsStillHeld(lua, index, id))
             throw new InvalidOperationException("__gc of a host object that is still in use");
-        if (byId.Remove(id, out var obj) && idOf.TryGetValue(obj, out long current) && current == id)
+        Marshal.WriteIntPtr(block, HandleOffset, IntPtr.Zero);
+        if (!byId.Remove(id, out var handle))
+            return;
+        object obj = handle.Target!;
+        handle.Free();
+        if (idOf.TryGetValue(obj, out long current) && current == id)
             idOf.Remove(obj);
     }
 
-    private static bool TryGetId(Lua lua, int index, out long id)
+    /// <summary>The state is closed: no userdata is left to hold its object.</summary>
+    public void ForgetAll()
     {
-        id = 0;
+        foreach (var handle in byId.Values)
+            handle.Free();
+        byId.Clear();
+        idOf.Clear();
+    }
+
+    /// <summary>The block of the host object's userdata at <paramref name="index"/>, or zero when it is none of ours.</summary>
+    private static IntPtr Block(Lua lua, int index)
+    {
         IntPtr block = LuaNative.ToUserData(lua, index);
         // A light userdata has length 0, so only a full userdata of our size is read.
         if (block == IntPtr.Zero || LuaNative.RawLen(lua, index) != UserDataSize || Marshal.ReadIntPtr(block) != Tag)
-            return false;
-        id = Marshal.ReadInt64(block, sizeof(long));
-        return true;
+            return IntPtr.Zero;
+        return block;
     }
 
     private bool IsStillHeld(Lua lua, int index, long id)
@@ -147,21 +175,25 @@ internal sealed class HostObjects
     }
 
     /// <summary>
-    /// A type's methods do not change, so each object metatable's __index keeps the method functions it has handed
-    /// out in a Lua table and answers them without entering the host; fields, properties and misses go to
-    /// <see cref="Metamethods.ObjectIndex"/>, which fills the table.
+    /// A type's members do not change, so each object metatable's __index keeps the method functions it has handed
+    /// out in a Lua table and answers them without entering the host, and keeps a getter C function for each field
+    /// and property read, which skips the lookup by name; other keys go to <see cref="Metamethods.ObjectIndex"/>,
+    /// which fills both tables.
     /// </summary>
     private int LoadObjectIndexFactory(Lua lua)
     {
-        // The slow path is the bare C function with its error check inlined: one Lua frame fewer than its wrapper.
+        // The slow path is the bare C function with its error check inlined, one Lua frame fewer than its wrapper;
+        // getters raise their own errors, so they are tail-called.
         const string factory = """
             local slow, marker, error = ...
             return function()
-                local methods = {}
+                local methods, getters = {}, {}
                 return function(target, key)
                     local method = methods[key]
                     if method ~= nil then return method end
-                    local value, message = slow(target, key, methods)
+                    local get = getters[key]
+                    if get ~= nil then return get(target) end
+                    local value, message = slow(target, key, methods, getters)
                     if value == marker then error(message, 2) end
                     return value
                 end

@@ -21,17 +21,17 @@ public sealed class Marshaller
     private readonly LuaEnv env;
     private readonly Dictionary<object, object> internedEnums = [];
     private readonly Dictionary<ScriptMember, int> methodClosures = [];
+    private readonly Dictionary<(ScriptMember, Type), int> getters = [];
     private readonly Dictionary<Type, MemberLookup> instanceMembers = [];
     private readonly Dictionary<Type, MemberLookup> staticMembers = [];
     private readonly List<KeraLua.LuaFunction> methodFunctions = [];   // keeps alive the delegates Lua calls
     private readonly Dictionary<KeraLua.LuaFunction, int> wrappedFunctions = [];
     private readonly int wrapper;
-    private readonly int methodWrapper;
 
     internal Marshaller(LuaEnv env)
     {
         this.env = env;
-        (wrapper, methodWrapper) = LoadWrappers(env.State);
+        wrapper = LoadWrapper(env.State);
         Objects = new HostObjects(env.State, this);
     }
 
@@ -104,15 +104,27 @@ public sealed class Marshaller
             lua.RawGetInteger(LuaRegistry.Index, reference);
             return;
         }
-        var function = Metamethods.CallMethod(this, method, isStatic);
+        // The bare C function: it raises its own errors (see ErrorRaiser), so a call costs no Lua frame of ours.
+        var function = new MethodFunction(this, method, isStatic).Function;
         methodFunctions.Add(function);
         lua.PushCFunction(function);
-        // Ref and out parameters add results, which only the vararg wrapper passes on.
-        lua.RawGetInteger(LuaRegistry.Index, method.HasOutputs ? wrapper : methodWrapper);
-        lua.Insert(-2);
-        lua.Call(1, 1);
         lua.PushCopy(-1);
         methodClosures[method] = lua.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>Pushes the C function that reads <paramref name="member"/> of objects of <paramref name="type"/>.</summary>
+    internal void PushGetter(Lua lua, ScriptMember member, Type type)
+    {
+        if (getters.TryGetValue((member, type), out int reference))
+        {
+            lua.RawGetInteger(LuaRegistry.Index, reference);
+            return;
+        }
+        var function = new GetterFunction(this, member, type).Function;
+        methodFunctions.Add(function);
+        lua.PushCFunction(function);
+        lua.PushCopy(-1);
+        getters[(member, type)] = lua.Ref(LuaRegistry.Index);
     }
 
     /// <summary>Pushes a host C function as scripts must call it: through the Lua wrapper that raises its errors.</summary>
@@ -348,13 +360,11 @@ public sealed class Marshaller
     }
 
     /// <summary>
-    /// A host C function reports a failure by returning <see cref="Metamethods.ErrorMarker"/> and the message;
-    /// its wrapper raises it from Lua, one level up so the position is the script's. Raising with lua_error in the
-    /// C function itself would long-jump over managed frames, which the runtime does not survive. A method pushes
-    /// 0 or 1 results, so its wrapper returns exactly one value (nil for a void method, as the vararg one does) and
-    /// passes no results as varargs, which costs about half as much.
+    /// A host C function other than a method reports a failure by returning <see cref="Metamethods.ErrorMarker"/>
+    /// and the message; its wrapper raises it from Lua, one level up so the position is the script's. Raising with
+    /// lua_error in the C function itself would long-jump over managed frames, which the runtime does not survive.
     /// </summary>
-    private static (int any, int method) LoadWrappers(Lua lua)
+    private static int LoadWrapper(Lua lua)
     {
         const string wrapperChunk = """
             local marker, error = ...
@@ -362,25 +372,15 @@ public sealed class Marshaller
                 if first == marker then error((...), 2) end
                 return first, ...
             end
-            local function any(f)
+            return function(f)
                 return function(...) return check(f(...)) end
             end
-            local function method(f)
-                return function(...)
-                    local first, message = f(...)
-                    if first == marker then error(message, 2) end
-                    return first
-                end
-            end
-            return any, method
             """;
         lua.LoadString(wrapperChunk, "=host");
         lua.PushLightUserData(Metamethods.ErrorMarker);
         lua.GetGlobal("error");
-        lua.Call(2, 2);
-        int method = lua.Ref(LuaRegistry.Index);
-        int any = lua.Ref(LuaRegistry.Index);
-        return (any, method);
+        lua.Call(2, 1);
+        return lua.Ref(LuaRegistry.Index);
     }
 
     private void PushReference(Lua lua, LuaReference reference)
