@@ -91,7 +91,14 @@ public sealed class NetworkFloodTests : IDisposable
         var sending = Task.Run(() =>
         {
             peer.Send("ok\n"u8);
-            peer.Send(endless);
+            try
+            {
+                peer.Send(endless);
+            }
+            catch (SocketException)
+            {
+                // The manager may close on the line's last bytes while they are still being sent: a reset here is the point.
+            }
         });
         rig.Scope.StepUntil(() => rig.Count("disconnect") == 1);
         await sending;
