@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -5,11 +6,26 @@ namespace Shell;
 
 public static partial class Util
 {
+    // Large reads keep big files fast; the chunk is pooled, since an update digests every small file it fetches.
+    private const int DigestChunkSize = 1 << 20;
+
     /// <summary>MD5 of the file's bytes as 32 lower-case hexadecimal digits; the file must exist.</summary>
     public static string md5file(string file)
     {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(MD5.HashData(stream));
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(DigestChunkSize);
+        try
+        {
+            int read;
+            while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+                hash.AppendData(chunk, 0, read);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     /// <summary>MD5 of the string's UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>
