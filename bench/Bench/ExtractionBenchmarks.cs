@@ -25,7 +25,7 @@ public class ExtractionBenchmarks
         Debug.consoleEnabled = false;
         root = Directory.CreateTempSubdirectory("lantern_hop_extract_bench_").FullName.Replace('\\', '/');
         packaged = root + "/game/Assets/StreamingAssets";
-        CopyTree(Path.Combine(SourceRoot(), "game", "Assets", "StreamingAssets"), packaged);
+        BenchFiles.CopyTree(Path.Combine(BenchFiles.GameDir, "Assets", "StreamingAssets"), packaged);
         Application.platform = RuntimePlatform.LinuxEditor;
         Application.dataPath = root + "/game/Assets";
         Application.persistentDataPath = root + "/persistent";
@@ -74,25 +74,5 @@ public class ExtractionBenchmarks
         if (!done)
             throw new InvalidOperationException("the extraction did not finish");
         return frames;
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    private static string SourceRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "README.md")) && Directory.Exists(Path.Combine(dir.FullName, "game")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("no source tree above " + AppContext.BaseDirectory);
     }
 }

@@ -30,7 +30,9 @@ public class RunFrameBenchmarks
         Debug.consoleEnabled = false;
         root = Directory.CreateTempSubdirectory("bench-run-").FullName;
         string gameDir = Path.Combine(root, "game");
-        CopyGame(SourceTree.FindGameDir() ?? throw new InvalidOperationException("no game/ folder above the benchmark"), gameDir);
+        // The data directory and the configuration file of earlier runs stay behind, as in a fresh clone.
+        BenchFiles.CopyTree(BenchFiles.GameDir, gameDir,
+            relative => !relative.StartsWith("StreamingAssets", StringComparison.Ordinal) && !relative.StartsWith("config_", StringComparison.Ordinal));
         Application.dataPath = Path.Combine(gameDir, "Assets").Replace('\\', '/');
         Application.persistentDataPath = Directory.CreateDirectory(Path.Combine(root, "persistent")).FullName.Replace('\\', '/');
         // No game server there: the title offers offline play and takes it five seconds later.
@@ -64,18 +66,4 @@ public class RunFrameBenchmarks
 
     [Benchmark]
     public void SteadyRunFrame() => loop.Step(FrameTime);
-
-    private static void CopyGame(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string relative = Path.GetRelativePath(from, file);
-            // The data directory and the configuration file of earlier runs stay behind, as in a fresh clone.
-            if (relative.StartsWith("StreamingAssets", StringComparison.Ordinal) || relative.StartsWith("config_", StringComparison.Ordinal))
-                continue;
-            string target = Path.Combine(to, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 }

@@ -1,7 +1,7 @@
-using System.Net;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Shell;
+using Tools;
 using Process = System.Diagnostics.Process;
 
 namespace Bench;
@@ -21,7 +21,7 @@ public class UpdateBenchmarks
     private string tree = "";
     private string dataDir = "";
     private string[] listed = [];
-    private HttpListener server = null!;
+    private ResourceServer server = null!;
     private string baseUrl = "";
     private EngineLoop loop = null!;
     private AssetsHotFixManager manager = null!;
@@ -31,9 +31,10 @@ public class UpdateBenchmarks
     {
         Debug.consoleEnabled = false;
         root = Directory.CreateTempSubdirectory("lantern_hop_update_bench_").FullName.Replace('\\', '/');
-        tree = Path.Combine(SourceRoot(), "game", "Assets", "StreamingAssets");
+        tree = Path.Combine(BenchFiles.GameDir, "Assets", "StreamingAssets");
         listed = File.ReadAllLines(Path.Combine(tree, "files.txt")).Where(l => l.Length > 0).Select(l => l.Split('|')[0]).ToArray();
-        StartServer();
+        server = ResourceServer.StartAsync(tree).GetAwaiter().GetResult();
+        baseUrl = server.BaseAddress.GetLeftPart(UriPartial.Authority);
         Directory.CreateDirectory(root + "/game/Assets");
         Application.platform = RuntimePlatform.LinuxEditor;
         Application.dataPath = root + "/game/Assets";
@@ -53,7 +54,7 @@ public class UpdateBenchmarks
     public void Cleanup()
     {
         loop.Shutdown();
-        server.Stop();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(root, recursive: true);
     }
 
@@ -85,62 +86,5 @@ public class UpdateBenchmarks
         if (result is not "")
             throw new InvalidOperationException("the update failed: " + result);
         return result;
-    }
-
-    private void StartServer()
-    {
-        for (int port = 18100; ; port++)
-        {
-            server = new HttpListener();
-            server.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                server.Start();
-                baseUrl = $"http://127.0.0.1:{port}";
-                break;
-            }
-            catch (HttpListenerException)
-            {
-                server.Close();
-            }
-        }
-        new Thread(Serve) { IsBackground = true }.Start();
-    }
-
-    private void Serve()
-    {
-        while (server.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = server.GetContext();
-            }
-            catch (HttpListenerException)
-            {
-                return;
-            }
-            string path = context.Request.Url!.AbsolutePath;
-            string file = Path.Combine(tree, path.StartsWith(Folder) ? path[Folder.Length..] : "missing");
-            using var response = context.Response;
-            if (!File.Exists(file))
-            {
-                response.StatusCode = 404;
-                continue;
-            }
-            byte[] body = File.ReadAllBytes(file);
-            response.ContentLength64 = body.Length;
-            response.OutputStream.Write(body);
-        }
-    }
-
-    private static string SourceRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "README.md")) && Directory.Exists(Path.Combine(dir.FullName, "game")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("no source tree above " + AppContext.BaseDirectory);
     }
 }
