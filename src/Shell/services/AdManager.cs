@@ -29,7 +29,7 @@ public sealed class AdManager : ScriptBehaviour
     internal AdNative AdNative => adNative ??= new AdNative();
 
     /// <summary>The window the ads draw into, fetched once and kept.</summary>
-    public static AdActivity GetActivity() => activity ??= AdActivity.Current;
+    public static AdActivity GetActivity() => activity ??= new AdActivity();
 
     /// <summary>
     /// Shows the ad of <paramref name="sceneid"/> by the type registered for it. In debug mode nothing is shown and the

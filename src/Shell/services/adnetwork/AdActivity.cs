@@ -3,18 +3,13 @@ using Scripting;
 
 namespace Shell;
 
-/// <summary>The window the ad network draws into, as banners are placed on it; one per run.</summary>
+/// <summary>The running game's window, which the ad network draws into, as banners are placed on it.</summary>
 [ScriptVisible]
 public sealed class AdActivity
 {
-    private static AdActivity? current;
-
-    private AdActivity()
+    internal AdActivity()
     {
     }
-
-    /// <summary>The running game's window.</summary>
-    public static AdActivity Current => current ??= new AdActivity();
 
     public int ScreenWidth => Screen.width;
 
