@@ -1,11 +1,9 @@
-using System.Net;
 using System.Text.Json;
 using System.Text.Unicode;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Tools;
 
@@ -43,18 +41,10 @@ public sealed class AnalyticsCollector : IAsyncDisposable
     /// <exception cref="IOException">The address cannot be bound, or the file's folder cannot be made.</exception>
     public static async Task<AnalyticsCollector> StartAsync(string outFile, TextWriter output, string host = "127.0.0.1", int port = 0)
     {
-        // Kestrel listens on every interface for any other host name.
-        if (host != "localhost" && !IPAddress.TryParse(host, out _))
-            throw new ArgumentException($"host must be an IP address or localhost, not {host}", nameof(host));
+        var builder = LocalWebHost.CreateBuilder(host, port);
         string path = Path.GetFullPath(outFile);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(console => console.SingleLine = true)
-            .SetMinimumLevel(LogLevel.Warning)
-            .AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
-        builder.WebHost.UseUrls(new UriBuilder(Uri.UriSchemeHttp, host, port).Uri.GetLeftPart(UriPartial.Authority));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;

@@ -1,10 +1,8 @@
-using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Tools;
 
@@ -40,20 +38,11 @@ public sealed class ResourceServer : IAsyncDisposable
     /// <exception cref="InvalidOperationException">Kestrel refuses the address (port 0 on localhost).</exception>
     public static async Task<ResourceServer> StartAsync(string treeDirectory, string host = "127.0.0.1", int port = 0)
     {
-        // Kestrel listens on every interface for any other host name.
-        if (host != "localhost" && !IPAddress.TryParse(host, out _))
-            throw new ArgumentException($"host must be an IP address or localhost, not {host}", nameof(host));
+        var builder = LocalWebHost.CreateBuilder(host, port);
         string root = Path.GetFullPath(treeDirectory);
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"no resource tree at {root}");
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        // Request errors only: a failed start reaches the caller as an exception, so the host need not log it too.
-        builder.Logging.AddSimpleConsole(console => console.SingleLine = true)
-            .SetMinimumLevel(LogLevel.Warning)
-            .AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
-        builder.WebHost.UseUrls(new UriBuilder(Uri.UriSchemeHttp, host, port).Uri.GetLeftPart(UriPartial.Authority));
         var app = builder.Build();
 
         app.Use(RefuseNonFileNames);
