@@ -1,7 +1,5 @@
-using Process = System.Diagnostics.Process;
 using BenchmarkDotNet.Attributes;
-using Engine;
-using Shell;
+using Process = System.Diagnostics.Process;
 
 namespace Bench;
 
@@ -13,49 +11,28 @@ namespace Bench;
 [MemoryDiagnoser]
 public class ExtractionBenchmarks
 {
-    private string root = "";
+    private HotFixBoot boot = null!;
     private string packaged = "";
-    private string dataDir = "";
-    private EngineLoop loop = null!;
-    private AssetsHotFixManager manager = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Debug.consoleEnabled = false;
-        root = Directory.CreateTempSubdirectory("lantern_hop_extract_bench_").FullName.Replace('\\', '/');
-        packaged = root + "/game/Assets/StreamingAssets";
+        boot = new HotFixBoot("extract");
+        packaged = boot.GameAssets + "/StreamingAssets";
         BenchFiles.CopyTree(Path.Combine(BenchFiles.GameDir, "Assets", "StreamingAssets"), packaged);
-        Application.platform = RuntimePlatform.LinuxEditor;
-        Application.dataPath = root + "/game/Assets";
-        Application.persistentDataPath = root + "/persistent";
-        dataDir = AppConfig.DataPath;
-        loop = new EngineLoop(new NullBackend());
-        var boot = new GameObject("Main");
-        boot.AddComponent<ThreadManager>();
-        manager = boot.AddComponent<AssetsHotFixManager>();
-        loop.Step(1f / 60);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        loop.Shutdown();
-        Directory.Delete(root, recursive: true);
-    }
+    public void Cleanup() => boot.Dispose();
 
     [IterationSetup]
-    public void EmptyTheDataDirectory()
-    {
-        if (Directory.Exists(dataDir))
-            Directory.Delete(dataDir, recursive: true);
-    }
+    public void EmptyTheDataDirectory() => boot.EmptyDataDirectory();
 
     [Benchmark(Baseline = true)]
     public int CopyWithCp()
     {
-        Directory.CreateDirectory(dataDir);
-        using var cp = Process.Start("cp", ["-r", packaged + "/.", dataDir])!;
+        Directory.CreateDirectory(boot.DataDir);
+        using var cp = Process.Start("cp", ["-r", packaged + "/.", boot.DataDir])!;
         cp.WaitForExit();
         return cp.ExitCode;
     }
@@ -64,15 +41,7 @@ public class ExtractionBenchmarks
     public int Extraction()
     {
         bool done = false;
-        manager.CheckExtractResource(_ => { }, () => done = true);
-        int frames = 0;
-        while (!done && frames < 100_000)
-        {
-            loop.Step(1f / 60);
-            frames++;
-        }
-        if (!done)
-            throw new InvalidOperationException("the extraction did not finish");
-        return frames;
+        boot.Manager.CheckExtractResource(_ => { }, () => done = true);
+        return boot.StepUntil(() => done, "the extraction");
     }
 }

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Shell;
 using Tools;
 using Process = System.Diagnostics.Process;
@@ -17,60 +16,40 @@ public class UpdateBenchmarks
 {
     private const string Folder = "/LinuxStreamingAssets/";
 
-    private string root = "";
-    private string tree = "";
-    private string dataDir = "";
+    private HotFixBoot boot = null!;
     private string[] listed = [];
     private ResourceServer server = null!;
     private string baseUrl = "";
-    private EngineLoop loop = null!;
-    private AssetsHotFixManager manager = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Debug.consoleEnabled = false;
-        root = Directory.CreateTempSubdirectory("lantern_hop_update_bench_").FullName.Replace('\\', '/');
-        tree = Path.Combine(BenchFiles.GameDir, "Assets", "StreamingAssets");
+        string tree = Path.Combine(BenchFiles.GameDir, "Assets", "StreamingAssets");
         listed = File.ReadAllLines(Path.Combine(tree, "files.txt")).Where(l => l.Length > 0).Select(l => l.Split('|')[0]).ToArray();
         server = ResourceServer.StartAsync(tree).GetAwaiter().GetResult();
         baseUrl = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-        Directory.CreateDirectory(root + "/game/Assets");
-        Application.platform = RuntimePlatform.LinuxEditor;
-        Application.dataPath = root + "/game/Assets";
-        Application.persistentDataPath = root + "/persistent";
+        boot = new HotFixBoot("update");
         AppConfig.UpdateMode = true;
         BuildSettings.AllowUnsignedUpdates = true;
         ConfigGame.GetInstance().Data.FileServerURL = baseUrl;
-        dataDir = AppConfig.DataPath;
-        loop = new EngineLoop(new NullBackend());
-        var boot = new GameObject("Main");
-        boot.AddComponent<ThreadManager>();
-        manager = boot.AddComponent<AssetsHotFixManager>();
-        loop.Step(1f / 60);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        loop.Shutdown();
+        boot.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Directory.Delete(root, recursive: true);
     }
 
     [IterationSetup]
-    public void EmptyTheDataDirectory()
-    {
-        if (Directory.Exists(dataDir))
-            Directory.Delete(dataDir, recursive: true);
-    }
+    public void EmptyTheDataDirectory() => boot.EmptyDataDirectory();
 
     [Benchmark(Baseline = true)]
     public int FetchWithCurl()
     {
         var arguments = new List<string> { "-s", "--fail", "--create-dirs" };
         foreach (string name in listed.Append("files.txt"))
-            arguments.AddRange(["-o", dataDir + name, baseUrl + Folder + name]);
+            arguments.AddRange(["-o", boot.DataDir + name, baseUrl + Folder + name]);
         using var curl = Process.Start("curl", arguments)!;
         curl.WaitForExit();
         return curl.ExitCode;
@@ -80,9 +59,8 @@ public class UpdateBenchmarks
     public string Update()
     {
         string? result = null;
-        manager.UpdateResource((_, _) => { }, r => result = r);
-        for (int frames = 0; result is null && frames < 1_000_000; frames++)
-            loop.Step(1f / 60);
+        boot.Manager.UpdateResource((_, _) => { }, r => result = r);
+        boot.StepUntil(() => result is not null, "the update");
         if (result is not "")
             throw new InvalidOperationException("the update failed: " + result);
         return result;
