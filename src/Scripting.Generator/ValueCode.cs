@@ -28,7 +28,7 @@ internal sealed class ValueCode
         this.max = max;
     }
 
-    private enum Kind { Bool, Integer, UInt64, Float, Double, String, Bytes, Enum, Reference, Converted }
+    private enum Kind { Bool, Integer, UInt64, Float, Double, String, Bytes, Enum, Value, Reference, Converted }
 
     public string TypeName { get; }
 
@@ -65,8 +65,12 @@ internal sealed class ValueCode
                 ? new ValueCode(Kind.Enum, name)
                 : new ValueCode(Kind.Enum, name, u + ".MinValue", u + ".MaxValue");
         }
-        // Everything else (structs, delegates, tables, enumerators, object) takes the marshaller's conversion, which
-        // reuses a struct's box and a function's callback, so reads still allocate nothing new.
+        // A struct without references crosses by value, read and pushed without a box.
+        if (type is INamedTypeSymbol { TypeKind: TypeKind.Struct, IsUnmanagedType: true, SpecialType: SpecialType.None } value
+            && value.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T)
+            return new ValueCode(Kind.Value, name);
+        // Everything else (other structs, delegates, tables, enumerators, object) takes the marshaller's conversion,
+        // which reuses a function's callback, so reads allocate nothing new.
         return new ValueCode(IsHostReference(type) ? Kind.Reference : Kind.Converted, name);
     }
 
@@ -97,6 +101,10 @@ internal sealed class ValueCode
                 return head + $"if ({Native}.Type(lua, {at}) == {LuaType}.Nil) {variable} = null;\n                else if ({Native}.Type(lua, {at}) == {LuaType}.String) {variable} = global::Scripting.Marshaller.ReadString(lua, {at});\n                else {failure}";
             case Kind.Bytes:
                 return head + $"if ({Native}.Type(lua, {at}) == {LuaType}.Nil) {variable} = null;\n                else if ({Native}.Type(lua, {at}) == {LuaType}.String) {variable} = lua.ToBuffer({at}, false);\n                else if (marshaller.TryGetObject(lua, {at}, out var {variable}Object) && {variable}Object is byte[] {variable}Bytes) {variable} = {variable}Bytes;\n                else {failure}";
+            case Kind.Value:
+                // Another type that converts to this one (a Vector2 for a Vector3) takes the marshaller's conversion.
+                return head + $"if (!marshaller.TryReadValue(lua, {at}, out {variable}))\n                {{\n                    "
+                    + $"if (!marshaller.TryConvert(lua, {at}, typeof({TypeName}), out object {variable}Object, out string {variable}Mismatch)) throw new global::System.InvalidOperationException(\"{prefix}\" + {variable}Mismatch{(suffix.Length == 0 ? "" : $" + \"{suffix}\"")});\n                    {variable} = ({TypeName}){variable}Object;\n                }}";
             case Kind.Converted:
                 return head + $"if (!marshaller.TryConvert(lua, {at}, typeof({TypeName}), out object {variable}Object, out string {variable}Mismatch)) throw new global::System.InvalidOperationException(\"{prefix}\" + {variable}Mismatch{(suffix.Length == 0 ? "" : $" + \"{suffix}\"")});\n                {variable} = ({TypeName}){variable}Object;";
             default:
@@ -112,6 +120,7 @@ internal sealed class ValueCode
         Kind.UInt64 => $"{Native}.PushInteger(lua, unchecked((long){expression}));",
         Kind.Float or Kind.Double => $"{Native}.PushNumber(lua, {expression});",
         Kind.String => $"if ({expression} == null) {Native}.PushNil(lua); else global::Scripting.Marshaller.PushString(lua, {expression});",
+        Kind.Value => $"marshaller.PushValue(lua, {expression});",
         // Enums cross as their interned boxes, so equal values stay the same userdata.
         _ => $"marshaller.Push(lua, {expression});",
     };

@@ -49,14 +49,31 @@ internal sealed class GetterFunction
     private int Invoke(IntPtr state)
     {
         var lua = owner.Env.StateOf(state);
-        // A script may call the cached __index itself, with any receiver.
-        if (!owner.Objects.TryGet(lua, 1, out var target))
-            throw new InvalidOperationException($"{type} expected, got {lua.TypeName(lua.Type(1))}");
+        if (!owner.Objects.TryGetReference(lua, 1, out var target))
+            return ReadValue(lua);
         if (target.GetType() != type)
             throw new InvalidOperationException($"{type} expected, got {target.GetType()}");
         if (!readsDestroyed && target is EngineObject { IsAlive: false })
             throw Metamethods.Destroyed(target);
         member.Get(lua, owner, target);
         return 1;
+    }
+
+    private int ReadValue(Lua lua)
+    {
+        // A script may call the cached __index itself, with any receiver.
+        if (owner.Objects.Values.Borrow(lua, 1, out var data) is not { } value)
+            throw new InvalidOperationException($"{type} expected, got {lua.TypeName(lua.Type(1))}");
+        try
+        {
+            if (value.GetType() != type)
+                throw new InvalidOperationException($"{type} expected, got {value.GetType()}");
+            member.Get(lua, owner, value);
+            return 1;
+        }
+        finally
+        {
+            owner.Objects.Values.Return(value, data);
+        }
     }
 }

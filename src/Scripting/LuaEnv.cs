@@ -209,7 +209,7 @@ public sealed class LuaEnv : IDisposable
         if (ProtectedCall(argCount, MultipleResults, top + 1) != LuaStatus.OK)
             throw TakeError(top);
         int count = State.GetTop() - top - 1;
-        var results = new object?[count];
+        var results = count == 0 ? [] : new object?[count];
         for (int i = 0; i < count; i++)
             results[i] = Marshaller.ToObject(State, top + 2 + i);
         State.SetTop(top);

@@ -9,7 +9,8 @@ namespace Scripting;
 /// <summary>
 /// The C functions Lua calls into the host, but for methods and getters (<see cref="MethodFunction"/>,
 /// <see cref="GetterFunction"/>), which are called far more often. Each catches every host exception and returns it
-/// as <see cref="ErrorMarker"/> and a message, which its Lua wrapper (see <see cref="Marshaller.Wrap"/>) raises:
+/// as <see cref="ErrorMarker"/> and a message, which its Lua wrapper (see <see cref="Marshaller.Wrap"/>) raises, or
+/// the metamethods Lua calls straight from scripts raise it through <see cref="ErrorRaiser"/>:
 /// neither an exception nor a Lua error ever unwinds through a frame it does not own. The shared delegates live in
 /// static fields and the others in their marshaller, so the GC never collects one that Lua still holds.
 /// </summary>
@@ -86,6 +87,7 @@ internal static class Metamethods
         return 2;
     });
 
+    /// <summary>__index of host namespaces, behind the cache of <see cref="HostObjects"/>: argument 3 is the namespace's found names.</summary>
     public static readonly KeraLua.LuaFunction NamespaceIndex = state => Run(state, static (m, lua) =>
     {
         var ns = Self<HostNamespace>(m, lua, 1, "a host namespace");
@@ -101,6 +103,13 @@ internal static class Metamethods
             m.PushFunction(lua, Each);
         else
             m.Push(lua, ns.Resolve(name));
+        // What a name resolves to never changes; a name not found now may be loaded later.
+        if (!lua.IsNil(-1) && lua.Type(3) == LuaType.Table)
+        {
+            lua.PushCopy(2);
+            lua.PushCopy(-2);
+            lua.RawSet(3);
+        }
         return 1;
     });
 
@@ -138,9 +147,22 @@ internal static class Metamethods
         }
     });
 
-    public static readonly KeraLua.LuaFunction ObjectNewIndex = state => Run(state, static (m, lua) =>
+    public static readonly KeraLua.LuaFunction ObjectNewIndex = state => RunRaising(state, static (m, lua) =>
     {
-        object target = Alive(ObjectSelf(m, lua, 1));
+        if (m.Objects.Values.Borrow(lua, 1, out var data) is not { } value)
+            return SetMember(m, lua, Alive(ObjectSelf(m, lua, 1)));
+        try
+        {
+            return SetMember(m, lua, value);
+        }
+        finally
+        {
+            m.Objects.Values.Return(value, data);
+        }
+    });
+
+    private static int SetMember(Marshaller m, Lua lua, object target)
+    {
         if (lua.Type(2) == LuaType.Number && lua.ToIntegerX(2) is { } position)
         {
             Elements.Set(lua, m, target, position, 3);
@@ -151,7 +173,7 @@ internal static class Metamethods
             throw new InvalidOperationException($"{target.GetType()} has no field or property '{Marshaller.ToDisplayString(lua, 2)}'");
         member.Set(lua, m, target, 3);
         return 0;
-    });
+    }
 
     public static readonly KeraLua.LuaFunction ObjectEquals = state => Run(state, static (m, lua) =>
     {
@@ -181,6 +203,7 @@ internal static class Metamethods
         return 0;
     });
 
+    /// <summary>__index of host types, behind the method cache of <see cref="HostObjects"/>: argument 3 is the type's cached methods.</summary>
     public static readonly KeraLua.LuaFunction TypeIndex = state => Run(state, static (m, lua) =>
     {
         var type = Self<HostType>(m, lua, 1, "a host type").Type;
@@ -193,13 +216,13 @@ internal static class Metamethods
         if (member == null)
             m.Push(lua, type.GetNestedType(Marshaller.ReadString(lua, 2), BindingFlags.Public) is { } nested ? HostType.For(nested) : null);
         else if (member.IsMethod)
-            m.PushMethod(lua, member, isStatic: true);
+            RememberMethod(m, lua, member, isStatic: true);
         else
             member.Get(lua, m, null);
         return 1;
     });
 
-    public static readonly KeraLua.LuaFunction TypeNewIndex = state => Run(state, static (m, lua) =>
+    public static readonly KeraLua.LuaFunction TypeNewIndex = state => RunRaising(state, static (m, lua) =>
     {
         var type = Self<HostType>(m, lua, 1, "a host type").Type;
         string name = Marshaller.ToDisplayString(lua, 2);
@@ -210,7 +233,7 @@ internal static class Metamethods
         return 0;
     });
 
-    public static readonly KeraLua.LuaFunction TypeCall = state => Run(state, static (m, lua) =>
+    public static readonly KeraLua.LuaFunction TypeCall = state => RunRaising(state, static (m, lua) =>
     {
         var type = Self<HostType>(m, lua, 1, "a host type").Type;
         var constructors = TypeAdapters.For(type).Constructors
@@ -236,9 +259,9 @@ internal static class Metamethods
     }
 
     /// <summary>Pushes the method's function and keeps it in the type's method cache under the key at 2.</summary>
-    private static void RememberMethod(Marshaller m, Lua lua, ScriptMember method)
+    private static void RememberMethod(Marshaller m, Lua lua, ScriptMember method, bool isStatic = false)
     {
-        m.PushMethod(lua, method, isStatic: false);
+        m.PushMethod(lua, method, isStatic);
         if (lua.Type(3) != LuaType.Table)
             return;
         lua.PushCopy(2);
@@ -285,6 +308,25 @@ internal static class Metamethods
         new($"the {target.GetType()} has been destroyed, but a script still uses it");
 
     private static int Run(IntPtr state, Func<Marshaller, Lua, int> body) => Run(state, null, body);
+
+    /// <summary>
+    /// Runs <paramref name="body"/> for a metamethod that Lua calls straight from the script: a failure is raised by
+    /// <see cref="ErrorRaiser"/> at the script's line, so the metamethod needs no Lua wrapper.
+    /// </summary>
+    private static int RunRaising(IntPtr state, Func<Marshaller, Lua, int> body)
+    {
+        string message;
+        try
+        {
+            return Enter(state, null, body);
+        }
+        catch (Exception e)
+        {
+            message = MessageOf(e);
+        }
+        var env = LuaEnv.From(state, out var lua);
+        return env.Errors.Raise(lua, message);
+    }
 
     /// <summary>Runs <paramref name="body"/> in the environment of <paramref name="owner"/>, or else of the state.</summary>
     internal static int Run(IntPtr state, Marshaller? owner, Func<Marshaller, Lua, int> body)

@@ -46,8 +46,10 @@ internal sealed class MethodFunction
         int results;
         if (isStatic)
             results = method.Call(lua, owner, null, 1);
-        else if (owner.Objects.TryGet(lua, 1, out var target) && target is not (HostType or HostNamespace))
+        else if (owner.Objects.TryGetReference(lua, 1, out var target) && target is not (HostType or HostNamespace))
             results = method.Call(lua, owner, Metamethods.Alive(target), 2);
+        else if (owner.Objects.Values.Borrow(lua, 1, out var data) is { } value)
+            results = CallOnValue(lua, value, data);
         else
             throw new InvalidOperationException($"'{method.Name}' needs an object: call it as obj:{method.Name}(...)");
         if (results > 0)
@@ -55,5 +57,18 @@ internal sealed class MethodFunction
         // A void method gives scripts one nil, as every host call always has.
         LuaNative.PushNil(lua);
         return 1;
+    }
+
+    /// <summary>Runs the method on the script's copy of a value, which keeps what the method changed.</summary>
+    private int CallOnValue(Lua lua, object value, IntPtr data)
+    {
+        try
+        {
+            return method.Call(lua, owner, value, 2);
+        }
+        finally
+        {
+            owner.Objects.Values.Return(value, data);
+        }
     }
 }

@@ -27,6 +27,7 @@ internal sealed class HostObjects
     private readonly Marshaller marshaller;
     private readonly int userdataById;
     private readonly int objectIndexFactory;
+    private readonly int cachedIndexFactory;
     private long lastId;
 
     public HostObjects(Lua lua, Marshaller marshaller)
@@ -39,7 +40,12 @@ internal sealed class HostObjects
         lua.SetMetaTable(-2);
         userdataById = lua.Ref(LuaRegistry.Index);
         objectIndexFactory = LoadObjectIndexFactory(lua);
+        cachedIndexFactory = LoadCachedIndexFactory(lua);
+        Values = new ValueBlocks(this);
     }
+
+    /// <summary>The structs that cross by value.</summary>
+    public ValueBlocks Values { get; }
 
     /// <summary>Host objects that some userdata still holds.</summary>
     public int Count => byId.Count;
@@ -72,7 +78,12 @@ internal sealed class HostObjects
         lua.Remove(-2);
     }
 
-    public bool TryGet(Lua lua, int index, out object obj)
+    /// <summary>The host object at <paramref name="index"/>, or a new box of the by-value struct there.</summary>
+    public bool TryGet(Lua lua, int index, out object obj) =>
+        TryGetReference(lua, index, out obj) || Values.TryBox(lua, index, out obj);
+
+    /// <summary>The host object at <paramref name="index"/>; false for anything else, by-value structs included.</summary>
+    public bool TryGetReference(Lua lua, int index, out object obj)
     {
         obj = null!;
         IntPtr block = Block(lua, index);
@@ -135,7 +146,7 @@ internal sealed class HostObjects
         return held;
     }
 
-    private void PushMetatable(Lua lua, Type type)
+    internal void PushMetatable(Lua lua, Type type)
     {
         if (metatables.TryGetValue(type, out int reference))
         {
@@ -145,26 +156,30 @@ internal sealed class HostObjects
         lua.NewTable();
         if (type == typeof(HostNamespace))
         {
-            SetFunction(lua, "__index", Metamethods.NamespaceIndex);
+            PushCachedIndex(lua, Metamethods.NamespaceIndex);
+            lua.SetField(-2, "__index");
         }
         else if (type == typeof(HostType))
         {
-            SetFunction(lua, "__index", Metamethods.TypeIndex);
-            SetFunction(lua, "__newindex", Metamethods.TypeNewIndex);
-            SetFunction(lua, "__call", Metamethods.TypeCall);
+            PushCachedIndex(lua, Metamethods.TypeIndex);
+            lua.SetField(-2, "__index");
+            SetRaisingFunction(lua, "__newindex", Metamethods.TypeNewIndex);
+            SetRaisingFunction(lua, "__call", Metamethods.TypeCall);
         }
         else
         {
             lua.RawGetInteger(LuaRegistry.Index, objectIndexFactory);
             lua.Call(0, 1);
             lua.SetField(-2, "__index");
-            SetFunction(lua, "__newindex", Metamethods.ObjectNewIndex);
+            SetRaisingFunction(lua, "__newindex", Metamethods.ObjectNewIndex);
             SetFunction(lua, "__eq", Metamethods.ObjectEquals);
             if (typeof(ICollection).IsAssignableFrom(type))
                 SetFunction(lua, "__len", Metamethods.ObjectLength);
         }
         SetFunction(lua, "__tostring", Metamethods.ObjectToString);
-        SetFunction(lua, "__gc", Metamethods.Collect);
+        // A value's userdata is all there is of it: nothing in the host to let go of.
+        if (ByValue.For(type) == null)
+            SetFunction(lua, "__gc", Metamethods.Collect);
         // getmetatable gives scripts false, so they cannot reach or change the host's metamethods.
         lua.PushBoolean(false);
         lua.SetField(-2, "__metatable");
@@ -203,6 +218,54 @@ internal sealed class HostObjects
         lua.PushCFunction(Metamethods.ObjectIndex);
         lua.PushLightUserData(Metamethods.ErrorMarker);
         lua.GetGlobal("error");
+        lua.Call(3, 1);
+        return lua.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>Sets a metamethod that raises its own errors (see <see cref="ErrorRaiser"/>); the delegate is a static field.</summary>
+    private static void SetRaisingFunction(Lua lua, string name, KeraLua.LuaFunction function)
+    {
+        lua.PushCFunction(function);
+        lua.SetField(-2, name);
+    }
+
+    /// <summary>
+    /// Pushes the __index of host types and namespaces: what a type's static methods are and what a namespace's
+    /// names resolve to do not change, so <paramref name="slow"/> keeps them in a Lua table per type or namespace
+    /// (its third argument) and later reads answer from there without entering the host; fields and properties,
+    /// whose values change, it leaves out.
+    /// </summary>
+    private void PushCachedIndex(Lua lua, KeraLua.LuaFunction slow)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, cachedIndexFactory);
+        lua.PushCFunction(slow);
+        lua.Call(1, 1);
+    }
+
+    private static int LoadCachedIndexFactory(Lua lua)
+    {
+        const string chunk = """
+            local marker, error, setmetatable = ...
+            return function(slow)
+                local cacheOf = setmetatable({}, { __mode = "k" })
+                return function(target, key)
+                    local cache = cacheOf[target]
+                    if cache == nil then
+                        cache = {}
+                        cacheOf[target] = cache
+                    end
+                    local found = cache[key]
+                    if found ~= nil then return found end
+                    local value, message = slow(target, key, cache)
+                    if value == marker then error(message, 2) end
+                    return value
+                end
+            end
+            """;
+        lua.LoadString(chunk, "=host");
+        lua.PushLightUserData(Metamethods.ErrorMarker);
+        lua.GetGlobal("error");
+        lua.GetGlobal("setmetatable");
         lua.Call(3, 1);
         return lua.Ref(LuaRegistry.Index);
     }

@@ -83,9 +83,22 @@ public sealed class Marshaller
                 PushReference(lua, enumerator.Table);
                 break;
             case Enum e: Objects.Push(lua, Intern(e)); break;
+            case ValueType when ByValue.For(value.GetType()) is { } kind: Objects.Values.PushBoxed(lua, kind, value); break;
             default: Objects.Push(lua, value); break;
         }
     }
+
+    /// <summary>Pushes a struct without boxing it: by value when it has no references, else as a host object.</summary>
+    public void PushValue<T>(Lua lua, T value) where T : struct
+    {
+        if (ByValue<T>.Instance is { } kind)
+            Objects.Values.Push(lua, value, kind);
+        else
+            Push(lua, value);
+    }
+
+    /// <summary>Reads a by-value struct of exactly type <typeparamref name="T"/> without boxing it.</summary>
+    public bool TryReadValue<T>(Lua lua, int index, out T value) where T : struct => Objects.Values.TryRead(lua, index, out value);
 
     /// <summary>The instance or static members of <paramref name="type"/> by the names scripts index with.</summary>
     internal MemberLookup Members(Type type, bool isStatic)
