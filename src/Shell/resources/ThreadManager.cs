@@ -15,8 +15,13 @@ public sealed class ThreadManager : ScriptBehaviour
     private static readonly Lock m_lockObject = new();   // guards events and func
     private static readonly Queue<ThreadEvent> events = new();
 
+    // How long the worker waits for a job before it looks at stopping again.
+    private const int IdleWaitMilliseconds = 100;
+
     private Action<NotiData>? func;
     private Thread? thread;
+    // Wakes the worker when a job arrives, so a queued download starts at once, not at the next poll.
+    private readonly AutoResetEvent jobQueued = new(false);
     private ThreadSyncEvent? m_SyncEvent;
     private volatile bool stopping;
 
@@ -31,6 +36,7 @@ public sealed class ThreadManager : ScriptBehaviour
             this.func = func;
             events.Enqueue(ev);
         }
+        jobQueued.Set();
     }
 
     /// <summary>The rate text of a progress notification: kibibytes per second, two decimals.</summary>
@@ -57,6 +63,7 @@ public sealed class ThreadManager : ScriptBehaviour
             stopping = true;
             events.Clear();
         }
+        jobQueued.Set();
         if (Instance == this)
             Instance = null;
     }
@@ -66,16 +73,21 @@ public sealed class ThreadManager : ScriptBehaviour
     {
         while (!stopping)
         {
+            bool took = false;
             NotiData? failure = null;
             lock (m_lockObject)
             {
                 if (!stopping && events.TryDequeue(out var ev))
+                {
+                    took = true;
                     failure = Dispatch(ev);
+                }
             }
             // Outside the lock, like every other notification.
             if (failure is not null)
                 m_SyncEvent?.Invoke(failure);
-            Thread.Sleep(1);
+            if (!took)
+                jobQueued.WaitOne(IdleWaitMilliseconds);
         }
     }
 
