@@ -62,7 +62,7 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_game_server_a_headless_run_plays_offline_once_the_title_screen_has_offered_it()
+    public void Without_the_game_server_a_headless_run_says_why_and_plays_offline()
     {
         string gameDir = Path.Combine(root, "game");
         GameFolder.CopyGame(gameDir);
@@ -71,7 +71,6 @@ public sealed class HeadlessRunTests : IDisposable
         int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
 
-        // The offer's five-second countdown at 60 frames a second, and the boot before it.
         var (exitCode, output) = GameProcess.Run("--headless", "--frames", "900", "--game-dir", gameDir, "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + port));
 
         Assert.Equal(0, exitCode);

@@ -110,7 +110,7 @@ public sealed class GameLoginTests : IDisposable
     [InlineData(Outage.NoAddress, "游戏服务器地址无效: nowhere")]
     [InlineData(Outage.Silent, "游戏服务器没有应答")]
     [InlineData(Outage.RefusedLogin, "游戏服务器拒绝登录: a player name has 1 to 32 characters after trimming, not 40")]
-    public void Without_a_login_the_title_says_why_and_plays_offline_after_its_countdown(Outage outage, string status)
+    public void Without_a_login_the_title_says_why_and_the_game_plays_offline_at_once(Outage outage, string status)
     {
         var server = outage == Outage.RefusedLogin ? StartServer() : null;
         Prefs.SetString("GameServer", outage switch
@@ -124,55 +124,16 @@ public sealed class GameLoginTests : IDisposable
 
         StartBoot();
         scope.StepUntil(() => scope.Lines(LogType.Log).Contains("Login failed: " + status));
-        int offered = Time.frameCount;
-        Assert.Equal(Main.State.StartLogin, Main.Instance!.CurrentState);
-        scope.StepUntil(() => Main.Instance.CurrentState == Main.State.Playing);
+        int failed = Time.frameCount;
+        scope.StepUntil(() => Main.Instance!.CurrentState == Main.State.Playing);
 
-        Assert.InRange(Time.frameCount - offered, 295, 310);   // five seconds at 60 frames a second
-        scope.StepUntil(() => TitleText("status") == "离线游戏");
-        Assert.Contains("Login offline", scope.Lines(LogType.Log));
-        Assert.Empty(scope.Lines(LogType.Error));
-    }
-
-    [Fact]
-    public void Enter_takes_the_offline_offer_at_once_and_only_once()
-    {
-        Prefs.SetString("GameServer", "127.0.0.1:" + NetRig.ClosedPort());
-
-        Boot();
-        scope.StepUntil(() => TitleText("prompt").StartsWith("按回车键离线游戏 (", StringComparison.Ordinal));
-        Assert.Equal("无法连接游戏服务器", TitleText("status"));
-        Input.QueueKey(KeyCode.Return, down: true);
-        scope.Step(2);
-        Input.QueueKey(KeyCode.Return, down: false);
-        Input.QueueKey(KeyCode.Return, down: true);
-        scope.Step(400);
-
-        Assert.Equal(Main.State.Playing, Main.Instance!.CurrentState);
+        // The boot takes the login's end in the next frame and passes StartGame on its way to Playing.
+        Assert.InRange(Time.frameCount - failed, 1, 3);
+        // The title's template may still be loading when a refusal comes at once.
+        scope.StepUntil(() => TitleText("status") == status);
+        Assert.Equal("离线游戏", TitleText("prompt"));
         Assert.Equal(1, scope.Lines(LogType.Log).Count(l => l == "Login offline"));
         Assert.Equal(1, scope.Lines(LogType.Log).Count(l => l == "Main CorvidManager StartLogin OK!!!"));
-    }
-
-    [Fact]
-    public void A_click_on_the_offline_button_takes_the_offline_offer_like_enter()
-    {
-        Prefs.SetString("GameServer", "127.0.0.1:" + NetRig.ClosedPort());
-        new GameObject("EventSystem").AddComponent<EventSystem>();
-
-        Boot();
-        scope.StepUntil(() => TitleText("prompt").StartsWith("按回车键离线游戏 (", StringComparison.Ordinal));
-        var button = GameObject.Find("TitleScreen")!.transform.Find("offline_button")!;
-        var centre = button.position;
-        Input.QueueMousePosition(new Vector2(centre.x, centre.y));
-        scope.Step();
-        Input.QueueMouseButton(0, down: true);
-        scope.Step();
-        Input.QueueMouseButton(0, down: false);
-        scope.Step(2);
-
-        Assert.Equal(Main.State.Playing, Main.Instance!.CurrentState);
-        Assert.Equal("离线游戏", TitleText("status"));
-        Assert.Equal(1, scope.Lines(LogType.Log).Count(l => l == "Login offline"));
         Assert.Empty(scope.Lines(LogType.Error));
     }
 

@@ -14,7 +14,6 @@ local ScreenTexts = {
     title_play = { zh = "开始游戏", en = "Play" },
     title_settings = { zh = "设置", en = "Settings" },
     title_leaderboard = { zh = "排行榜", en = "Leaderboard" },
-    title_offline = { zh = "离线游戏", en = "Play offline" },
     title_hint = { zh = "方向键选择, 回车确认", en = "Arrow keys to choose, Enter to confirm" },
 
     login_connecting = { zh = "正在连接游戏服务器 %s ...", en = "Connecting to the game server %s ..." },
@@ -24,7 +23,6 @@ local ScreenTexts = {
     login_refused = { zh = "游戏服务器拒绝登录: %s", en = "The game server refused the login: %s" },
     login_unreachable = { zh = "无法连接游戏服务器", en = "Cannot reach the game server" },
     login_disconnected = { zh = "与游戏服务器的连接已断开", en = "Lost the connection to the game server" },
-    login_offer = { zh = "按回车键离线游戏 (%d)", en = "Press Enter to play offline (%d)" },
     login_offline = { zh = "离线游戏", en = "Playing offline" },
     login_welcome = { zh = "欢迎, %s!", en = "Welcome, %s!" },
 

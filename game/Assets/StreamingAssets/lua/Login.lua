@@ -1,6 +1,6 @@
 -- Login step: signs in on the game server with the player's name and shows its greeting; when the
--- server cannot be reached, or the connection drops before the greeting, the title screen offers
--- to play offline. Either way the boot is told once that the login phase is over. The connection
+-- server cannot be reached, or the connection drops before the greeting, the title screen says why
+-- and the game plays offline. Either way the boot is told once that the login phase is over. The connection
 -- stays open for the leaderboard, whose replies are handed on to Leaderboard.
 local NetworkManager = host.Shell.NetworkManager
 local NetPackageType = host.Shell.NetPackageType
@@ -29,13 +29,10 @@ local MSG_ERROR = 199
 
 -- A server that accepts but never answers must not hold the title forever.
 local LOGIN_TIMEOUT = 5
-local OFFLINE_KEY = "LoginOffline"
-local OFFLINE_SECONDS = 5
 -- The server closes a client that sends nothing for 30 seconds; real time, so a paused run beats too.
 local HEARTBEAT_SECONDS = 10
 
 local finished = false
-local offering = false
 local online = false
 local timeoutId = nil
 local heartbeatId = nil
@@ -82,27 +79,22 @@ local function finish()
         return
     end
     finished = true
-    offering = false
     cancelTimeout()
-    TimerManager.Instance:RemoveCountDown(OFFLINE_KEY)
     CorvidManager.Instance:OnLoginOk()
     TitleScreen.ShowMenu()
 end
 
--- reason is a text key of Lang with its arguments; the log keeps the text shown.
-local function offerOffline(reason, ...)
-    if finished or offering then
+-- reason is a text key of Lang with its arguments; the log keeps the text shown. The title's menu
+-- plays offline, so the login phase ends at once rather than keeping the player waiting.
+local function playOffline(reason, ...)
+    if finished then
         return
     end
-    offering = true
-    cancelTimeout()
     Debug.Log("Login failed: " .. Lang.Text(reason, ...))
+    Debug.Log("Login offline")
     TitleScreen.SetStatus(reason, ...)
-    TitleScreen.SetPrompt("login_offer", OFFLINE_SECONDS)
-    TitleScreen.ShowOfflineOffer(true)
-    TimerManager.Instance:StartCountDown(OFFLINE_SECONDS, OFFLINE_KEY, function(left)
-        TitleScreen.SetPrompt("login_offer", math.ceil(left))
-    end, Login.PlayOffline, 1)
+    TitleScreen.SetPrompt("login_offline")
+    finish()
 end
 
 -- "host:port"; nil when the text is not one.
@@ -146,7 +138,7 @@ function Login.Start()
     local address = PrefsUtility.GetString(SERVER_KEY, DEFAULT_SERVER)
     local hostName, port = parseAddress(address)
     if hostName == nil then
-        offerOffline("login_bad_address", address)
+        playOffline("login_bad_address", address)
         return
     end
     local manager = net()
@@ -156,13 +148,13 @@ function Login.Start()
     TitleScreen.SetStatus("login_connecting", address)
     timeoutId = TimerManager.Instance:DelayInvoke(LOGIN_TIMEOUT, function()
         timeoutId = nil
-        offerOffline("login_no_answer")
+        playOffline("login_no_answer")
     end)
     manager:SendConnect(hostName, port, NetPackageType.BaseHead)
     -- A failed name lookup raises no event, but it is known as soon as the call returns.
     local failure = manager.LastConnectError
     if failure then
-        offerOffline("login_not_found", hostName, failure)
+        playOffline("login_not_found", hostName, failure)
     end
 end
 
@@ -188,7 +180,7 @@ function Login.OnMessage(data)
     elseif id == MSG_HEARTBEAT_ACK then
         -- Only keeps the connection alive; nothing to do.
     elseif id == MSG_ERROR and not online then
-        offerOffline("login_refused", reply:ReadString())
+        playOffline("login_refused", reply:ReadString())
     elseif not Leaderboard.OnMessage(id, reply) then
         Debug.LogWarning("Login unexpected message " .. id)
     end
@@ -206,24 +198,11 @@ function Login.OnDisconnect()
         end
         return
     end
-    offerOffline("login_unreachable")
-end
-
--- Taken from the offer's countdown, the Enter key or the offline button; nothing to do when no offer stands.
-function Login.PlayOffline()
-    if not offering or finished then
-        return
-    end
-    Debug.Log("Login offline")
-    TitleScreen.SetStatus("login_offline")
-    TitleScreen.SetPrompt("")
-    TitleScreen.ShowOfflineOffer(false)
-    finish()
+    playOffline("login_unreachable")
 end
 
 function Login.Stop()
     stopHeartbeat()
-    TimerManager.Instance:RemoveCountDown(OFFLINE_KEY)
     cancelTimeout()
 end
 

@@ -1,12 +1,10 @@
 -- Title screen: the login's status and prompt, then the menu (play, settings, leaderboard) once the
--- login phase is over. While the offline offer stands, its button and Enter take it.
-local LuaBehaviour = host.Shell.LuaBehaviour
+-- login phase is over.
 local Widgets = require "ui.Widgets"
 
 TitleScreen = {}
 
 local menuShown = false
-local offerShown = false
 -- Text keys and their arguments, so a switch of language can show them again.
 local status = { key = "" }
 local prompt = { key = "" }
@@ -29,16 +27,13 @@ local function refresh()
     Widgets.Text(root, "menu/play_button/label").text = Lang.Text("title_play")
     Widgets.Text(root, "menu/settings_button/label").text = Lang.Text("title_settings")
     Widgets.Text(root, "menu/leaderboard_button/label").text = Lang.Text("title_leaderboard")
-    Widgets.Text(root, "offline_button/label").text = Lang.Text("title_offline")
 end
 
 local function build(loaded)
     root = loaded
-    root:AddComponent(LuaBehaviour).scriptName = "TitleInput"
     Widgets.OnClick(root, "menu/play_button", function() Screens.StartGame() end)
     Widgets.OnClick(root, "menu/settings_button", function() Screens.Show("settings") end)
     Widgets.OnClick(root, "menu/leaderboard_button", function() Screens.Show("leaderboard") end)
-    Widgets.OnClick(root, "offline_button", function() Login.PlayOffline() end)
     local manager = host.Shell.SoundManager.Instance
     if manager then
         manager:PlayBGM("title")
@@ -47,12 +42,9 @@ end
 
 local function show()
     Widgets.Find(root, "menu"):SetActive(menuShown)
-    Widgets.Find(root, "offline_button"):SetActive(offerShown)
     refresh()
     if menuShown then
         Widgets.Select(Widgets.Find(root, "menu/play_button"))
-    elseif offerShown then
-        Widgets.Select(Widgets.Find(root, "offline_button"))
     end
 end
 
@@ -63,18 +55,10 @@ function TitleScreen.Show()
     Screens.Show("title")
 end
 
---- The login phase is over: the menu replaces the offer.
+--- The login phase is over: the menu appears.
 function TitleScreen.ShowMenu()
     menuShown = true
-    offerShown = false
     Screens.Show("title")
-end
-
-function TitleScreen.ShowOfflineOffer(shown)
-    offerShown = shown
-    if TitleScreen.screen.IsShown() then
-        show()
-    end
 end
 
 --- The status line: a text key of Lang and its arguments ("" clears it).
