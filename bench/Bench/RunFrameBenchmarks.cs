@@ -35,7 +35,7 @@ public class RunFrameBenchmarks
             relative => !relative.StartsWith("StreamingAssets", StringComparison.Ordinal) && !relative.StartsWith("config_", StringComparison.Ordinal));
         Application.dataPath = Path.Combine(gameDir, "Assets").Replace('\\', '/');
         Application.persistentDataPath = Directory.CreateDirectory(Path.Combine(root, "persistent")).FullName.Replace('\\', '/');
-        // No game server there: the title offers offline play and takes it five seconds later.
+        // No game server there: the game plays offline.
         File.WriteAllText(Prefs.FilePath, """{ "strings": { "GameServer": "127.0.0.1:1" } }""");
         AppConfig.DebugMode = true;
         AppConfig.UpdateMode = false;

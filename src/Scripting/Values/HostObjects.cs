@@ -89,7 +89,7 @@ internal sealed class HostObjects
         IntPtr block = Block(lua, index);
         if (block == IntPtr.Zero)
             return false;
-        IntPtr handle = Marshal.ReadIntPtr(block, HandleOffset);
+        IntPtr handle = Word(block, HandleOffset);
         // A finalized userdata that a script's own finalizer brought back holds no handle.
         if (handle == IntPtr.Zero)
             return false;
@@ -131,10 +131,13 @@ internal sealed class HostObjects
     {
         IntPtr block = LuaNative.ToUserData(lua, index);
         // A light userdata has length 0, so only a full userdata of our size is read.
-        if (block == IntPtr.Zero || LuaNative.RawLen(lua, index) != UserDataSize || Marshal.ReadIntPtr(block) != Tag)
+        if (block == IntPtr.Zero || LuaNative.RawLen(lua, index) != UserDataSize || Word(block, 0) != Tag)
             return IntPtr.Zero;
         return block;
     }
+
+    /// <summary>A word of a block; Marshal.ReadIntPtr guards each read with a handler, which keeps it from being inlined.</summary>
+    internal static unsafe IntPtr Word(IntPtr block, int offset) => *(IntPtr*)(block + offset);
 
     private bool IsStillHeld(Lua lua, int index, long id)
     {

@@ -120,9 +120,9 @@ internal sealed class ValueBlocks(HostObjects objects)
         if (block == IntPtr.Zero)
             return IntPtr.Zero;
         long length = LuaNative.RawLen(lua, index);
-        if (length < HeaderSize || Marshal.ReadIntPtr(block) != Tag)
+        if (length < HeaderSize || HostObjects.Word(block, 0) != Tag)
             return IntPtr.Zero;
-        kind = ByValue.Numbered(Marshal.ReadInt64(block, sizeof(long)));
+        kind = ByValue.Numbered((long)HostObjects.Word(block, sizeof(long)));
         if (kind == null || length != HeaderSize + kind.Size)
         {
             kind = null;
@@ -131,5 +131,5 @@ internal sealed class ValueBlocks(HostObjects objects)
         return block + HeaderSize;
     }
 
-    private static ByValue? KindAt(IntPtr data) => ByValue.Numbered(Marshal.ReadInt64(data - HeaderSize, sizeof(long)));
+    private static ByValue? KindAt(IntPtr data) => ByValue.Numbered((long)HostObjects.Word(data - HeaderSize, sizeof(long)));
 }
