@@ -147,7 +147,8 @@ internal static class Metamethods
         }
     });
 
-    public static readonly KeraLua.LuaFunction ObjectNewIndex = state => RunRaising(state, static (m, lua) =>
+    /// <summary>__newindex of host objects, behind the cache of <see cref="HostObjects"/>: argument 4 is its setters.</summary>
+    public static readonly KeraLua.LuaFunction ObjectNewIndex = state => Run(state, static (m, lua) =>
     {
         if (m.Objects.Values.Borrow(lua, 1, out var data) is not { } value)
             return SetMember(m, lua, Alive(ObjectSelf(m, lua, 1)));
@@ -172,6 +173,12 @@ internal static class Metamethods
         if (member == null || member.IsMethod)
             throw new InvalidOperationException($"{target.GetType()} has no field or property '{Marshaller.ToDisplayString(lua, 2)}'");
         member.Set(lua, m, target, 3);
+        if (lua.Type(4) == LuaType.Table)
+        {
+            lua.PushCopy(2);
+            m.PushSetter(lua, member, target.GetType());
+            lua.RawSet(4);
+        }
         return 0;
     }
 

@@ -47,6 +47,16 @@ public class ErrorTests : ScriptTest
         Assert.Contains(message, error.Message);
     }
 
+    [Theory]
+    [InlineData("p.Count = 1\np.Count = 'x'", "cannot set 'Count'")]
+    [InlineData("pcall(function() return p.Broken end)\nlocal n = p.Broken", "broken getter")]
+    public void Errors_of_members_already_cached_for_the_type_carry_the_script_position(string lines, string message)
+    {
+        var error = Assert.Throws<LuaException>(() => env.DoString("local p = T.Probe()\n" + lines, "@scripts/main.lua"));
+        Assert.StartsWith("scripts/main.lua:3: ", error.Message);
+        Assert.Contains(message, error.Message);
+    }
+
     [Fact]
     public void Several_host_errors_inside_one_call_are_all_caught()
     {

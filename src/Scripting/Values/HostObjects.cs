@@ -172,9 +172,9 @@ internal sealed class HostObjects
         else
         {
             lua.RawGetInteger(LuaRegistry.Index, objectIndexFactory);
-            lua.Call(0, 1);
+            lua.Call(0, 2);
+            lua.SetField(-3, "__newindex");
             lua.SetField(-2, "__index");
-            SetRaisingFunction(lua, "__newindex", Metamethods.ObjectNewIndex);
             SetFunction(lua, "__eq", Metamethods.ObjectEquals);
             if (typeof(ICollection).IsAssignableFrom(type))
                 SetFunction(lua, "__len", Metamethods.ObjectLength);
@@ -195,33 +195,42 @@ internal sealed class HostObjects
     /// <summary>
     /// A type's members do not change, so each object metatable's __index keeps the method functions it has handed
     /// out in a Lua table and answers them without entering the host, and keeps a getter C function for each field
-    /// and property read, which skips the lookup by name; other keys go to <see cref="Metamethods.ObjectIndex"/>,
-    /// which fills both tables.
+    /// and property read, which skips the lookup by name; its __newindex keeps a setter C function for each one
+    /// written. Other keys go to <see cref="Metamethods.ObjectIndex"/> and <see cref="Metamethods.ObjectNewIndex"/>,
+    /// which fill the tables.
     /// </summary>
     private int LoadObjectIndexFactory(Lua lua)
     {
-        // The slow path is the bare C function with its error check inlined, one Lua frame fewer than its wrapper;
-        // getters raise their own errors, so they are tail-called.
+        // The slow paths are the bare C functions with their error check inlined, one Lua frame fewer than their
+        // wrapper; getters and setters raise their own errors, so they are tail-called.
         const string factory = """
-            local slow, marker, error = ...
+            local slowIndex, slowNewIndex, marker, error = ...
             return function()
-                local methods, getters = {}, {}
-                return function(target, key)
+                local methods, getters, setters = {}, {}, {}
+                local function index(target, key)
                     local method = methods[key]
                     if method ~= nil then return method end
                     local get = getters[key]
                     if get ~= nil then return get(target) end
-                    local value, message = slow(target, key, methods, getters)
+                    local value, message = slowIndex(target, key, methods, getters)
                     if value == marker then error(message, 2) end
                     return value
                 end
+                local function newindex(target, key, value)
+                    local set = setters[key]
+                    if set ~= nil then return set(target, value) end
+                    local failed, message = slowNewIndex(target, key, value, setters)
+                    if failed == marker then error(message, 2) end
+                end
+                return index, newindex
             end
             """;
         lua.LoadString(factory, "=host");
         lua.PushCFunction(Metamethods.ObjectIndex);
+        lua.PushCFunction(Metamethods.ObjectNewIndex);
         lua.PushLightUserData(Metamethods.ErrorMarker);
         lua.GetGlobal("error");
-        lua.Call(3, 1);
+        lua.Call(4, 1);
         return lua.Ref(LuaRegistry.Index);
     }
 

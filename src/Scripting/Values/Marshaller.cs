@@ -22,6 +22,7 @@ public sealed class Marshaller
     private readonly Dictionary<object, object> internedEnums = [];
     private readonly Dictionary<ScriptMember, int> methodClosures = [];
     private readonly Dictionary<(ScriptMember, Type), int> getters = [];
+    private readonly Dictionary<(ScriptMember, Type), int> setters = [];
     private readonly Dictionary<Type, MemberLookup> instanceMembers = [];
     private readonly Dictionary<Type, MemberLookup> staticMembers = [];
     private readonly List<KeraLua.LuaFunction> methodFunctions = [];   // keeps alive the delegates Lua calls
@@ -140,6 +141,21 @@ public sealed class Marshaller
         getters[(member, type)] = lua.Ref(LuaRegistry.Index);
     }
 
+    /// <summary>Pushes the C function that writes <paramref name="member"/> of objects of <paramref name="type"/>.</summary>
+    internal void PushSetter(Lua lua, ScriptMember member, Type type)
+    {
+        if (setters.TryGetValue((member, type), out int reference))
+        {
+            lua.RawGetInteger(LuaRegistry.Index, reference);
+            return;
+        }
+        var function = new SetterFunction(this, member, type).Function;
+        methodFunctions.Add(function);
+        lua.PushCFunction(function);
+        lua.PushCopy(-1);
+        setters[(member, type)] = lua.Ref(LuaRegistry.Index);
+    }
+
     /// <summary>Pushes a host C function as scripts must call it: through the Lua wrapper that raises its errors.</summary>
     internal void PushFunction(Lua lua, KeraLua.LuaFunction function)
     {
@@ -201,6 +217,9 @@ public sealed class Marshaller
     internal int Cost(Lua lua, int index, Type target)
     {
         var luaType = LuaNative.Type(lua, index);
+        // The common case of overload choice, ahead of the checks that cost more than it does.
+        if (luaType == LuaType.Number && target.IsPrimitive)
+            return NumberCost(lua, index, target);
         if (target == typeof(object))
             return luaType == LuaType.Nil ? 1 : AnyObjectCost;
         if (Nullable.GetUnderlyingType(target) is { } underlying)
