@@ -20,7 +20,7 @@ public sealed class Marshaller
 
     private readonly LuaEnv env;
     private readonly Dictionary<object, object> internedEnums = [];
-    private readonly Dictionary<ScriptMember, int> methodClosures = [];
+    private readonly Dictionary<(ScriptMember, bool), int> methodFunctionsByMember = [];
     private readonly Dictionary<(ScriptMember, Type), int> getters = [];
     private readonly Dictionary<(ScriptMember, Type), int> setters = [];
     private readonly Dictionary<Type, MemberLookup> instanceMembers = [];
@@ -111,49 +111,32 @@ public sealed class Marshaller
     }
 
     /// <summary>Pushes the one Lua function that stands for a method group, so obj.Method is stable.</summary>
-    internal void PushMethod(Lua lua, ScriptMember method, bool isStatic)
-    {
-        if (methodClosures.TryGetValue(method, out int reference))
-        {
-            lua.RawGetInteger(LuaRegistry.Index, reference);
-            return;
-        }
-        // The bare C function: it raises its own errors (see ErrorRaiser), so a call costs no Lua frame of ours.
-        var function = new MethodFunction(this, method, isStatic).Function;
-        methodFunctions.Add(function);
-        lua.PushCFunction(function);
-        lua.PushCopy(-1);
-        methodClosures[method] = lua.Ref(LuaRegistry.Index);
-    }
+    /// <remarks>The bare C function: it raises its own errors (see ErrorRaiser), so a call costs no Lua frame of ours.</remarks>
+    internal void PushMethod(Lua lua, ScriptMember method, bool isStatic) =>
+        PushMemberFunction(lua, methodFunctionsByMember, (method, isStatic), static (m, key) => new MethodFunction(m, key.Item1, key.Item2));
 
     /// <summary>Pushes the C function that reads <paramref name="member"/> of objects of <paramref name="type"/>.</summary>
-    internal void PushGetter(Lua lua, ScriptMember member, Type type)
-    {
-        if (getters.TryGetValue((member, type), out int reference))
-        {
-            lua.RawGetInteger(LuaRegistry.Index, reference);
-            return;
-        }
-        var function = new GetterFunction(this, member, type).Function;
-        methodFunctions.Add(function);
-        lua.PushCFunction(function);
-        lua.PushCopy(-1);
-        getters[(member, type)] = lua.Ref(LuaRegistry.Index);
-    }
+    internal void PushGetter(Lua lua, ScriptMember member, Type type) =>
+        PushMemberFunction(lua, getters, (member, type), static (m, key) => new GetterFunction(m, key.Item1, key.Item2));
 
     /// <summary>Pushes the C function that writes <paramref name="member"/> of objects of <paramref name="type"/>.</summary>
-    internal void PushSetter(Lua lua, ScriptMember member, Type type)
+    internal void PushSetter(Lua lua, ScriptMember member, Type type) =>
+        PushMemberFunction(lua, setters, (member, type), static (m, key) => new SetterFunction(m, key.Item1, key.Item2));
+
+    /// <summary>Pushes the function kept under <paramref name="key"/>, made by <paramref name="create"/> the first time.</summary>
+    private void PushMemberFunction<TKey>(Lua lua, Dictionary<TKey, int> cache, TKey key, Func<Marshaller, TKey, MemberFunction> create)
+        where TKey : notnull
     {
-        if (setters.TryGetValue((member, type), out int reference))
+        if (cache.TryGetValue(key, out int reference))
         {
             lua.RawGetInteger(LuaRegistry.Index, reference);
             return;
         }
-        var function = new SetterFunction(this, member, type).Function;
+        var function = create(this, key).Function;
         methodFunctions.Add(function);
         lua.PushCFunction(function);
         lua.PushCopy(-1);
-        setters[(member, type)] = lua.Ref(LuaRegistry.Index);
+        cache[key] = lua.Ref(LuaRegistry.Index);
     }
 
     /// <summary>Pushes a host C function as scripts must call it: through the Lua wrapper that raises its errors.</summary>
