@@ -21,10 +21,10 @@ public sealed class GameBundlesTests
 
             Assert.Equal(["art"], manifest.GetDirectDependencies("gameprefab"));
             Assert.NotNull(title.GetComponent<Canvas>());
-            // The menu and the offline button wait hidden for the end of the login.
+            // The menu waits hidden for the end of the login.
             var sprites = title.GetComponentsInChildren<Image>(includeInactive: true).Select(image => image.sprite);
-            Assert.Equal(["title_bg", "title_logo", "button", "button", "button", "button"], sprites.Select(sprite => sprite?.texture.name));
-            Assert.Equal(["Lantern Hop", "", "开始游戏", "设置", "排行榜", "离线游戏", "", ""],
+            Assert.Equal(["title_bg", "title_logo", "button", "button", "button"], sprites.Select(sprite => sprite?.texture.name));
+            Assert.Equal(["Lantern Hop", "", "开始游戏", "设置", "排行榜", "", ""],
                 title.GetComponentsInChildren<Text>(includeInactive: true).Select(text => text.text));
             Assert.NotNull(gamePrefab.LoadAsset<ObjectTemplate>("TitleScreen"));
             var click = AssetBundle.LoadFromFile(Path.Combine(tree, "sound"))!;
