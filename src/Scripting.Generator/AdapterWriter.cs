@@ -117,14 +117,16 @@ internal sealed class AdapterWriter
         var methods = sameName.OfType<IMethodSymbol>().ToList();
         if (properties.Count + fields.Count + (methods.Count > 0 ? 1 : 0) != 1)
             return null;
+        // Reads of a by-value struct's members go straight to the script's copy.
+        bool readsValue = !isStatic && ValueCode.CrossesByValue(type);
         if (properties.Count == 1)
-            return WriteProperty(properties[0], memberClass, target);
+            return WriteProperty(properties[0], memberClass, target, readsValue);
         if (fields.Count == 1)
-            return WriteField(fields[0], memberClass, target);
+            return WriteField(fields[0], memberClass, target, readsValue);
         return WriteMethods(name, methods, memberClass, target);
     }
 
-    private string? WriteProperty(IPropertySymbol property, string memberClass, string target)
+    private string? WriteProperty(IPropertySymbol property, string memberClass, string target, bool readsValue)
     {
         if (property.IsIndexer || property.ReturnsByRef || property.ReturnsByRefReadonly || ValueCode.For(property.Type, compiling) is not { } value)
             return null;
@@ -135,10 +137,11 @@ internal sealed class AdapterWriter
         string access = $"{target}.@{property.Name}";
         return MemberClass(memberClass, property.Name,
             canGet ? GetBody(value, access) : $"throw new {Misuse}(\"'{property.Name}' is write-only\");",
-            canSet ? SetBody(value, access, property.Name) : $"throw new {Misuse}(\"'{property.Name}' is read-only\");");
+            canSet ? SetBody(value, access, property.Name) : $"throw new {Misuse}(\"'{property.Name}' is read-only\");",
+            readsValue && canGet ? GetBody(value, "self.@" + property.Name) : null);
     }
 
-    private string? WriteField(IFieldSymbol field, string memberClass, string target)
+    private string? WriteField(IFieldSymbol field, string memberClass, string target, bool readsValue)
     {
         if (field.IsFixedSizeBuffer || ValueCode.For(field.Type, compiling) is not { } value)
             return null;
@@ -146,7 +149,8 @@ internal sealed class AdapterWriter
         string access = field.IsConst ? $"{typeName}.@{field.Name}" : $"{target}.@{field.Name}";
         bool canSet = !field.IsConst && !field.IsReadOnly;
         return MemberClass(memberClass, field.Name, GetBody(value, access),
-            canSet ? SetBody(value, access, field.Name) : $"throw new {Misuse}(\"'{field.Name}' is read-only\");");
+            canSet ? SetBody(value, access, field.Name) : $"throw new {Misuse}(\"'{field.Name}' is read-only\");",
+            readsValue ? GetBody(value, field.IsConst ? access : "self.@" + field.Name) : null);
     }
 
     private string? WriteMethods(string name, List<IMethodSymbol> methods, string memberClass, string target)
@@ -193,7 +197,7 @@ internal sealed class AdapterWriter
     private static string SetBody(ValueCode value, string access, string name) =>
         value.Read("value", "valueIndex", $"cannot set '{name}': ", "") + $"\n                {access} = value;";
 
-    private static string MemberClass(string className, string name, string get, string set) => $$"""
+    private string MemberClass(string className, string name, string get, string set, string? valueGet = null) => $$"""
                 private sealed class {{className}} : {{Member}}
                 {
                     public {{className}}() : base("{{name}}") { }
@@ -207,7 +211,21 @@ internal sealed class AdapterWriter
                     {
                         {{set}}
                     }
+        {{(valueGet == null ? "" : ValueGetter(valueGet))}}
                 }
+
+        """;
+
+    /// <summary>The read of a member straight from the bytes of a script's copy of the struct.</summary>
+    private string ValueGetter(string get) => $$"""
+
+                    public override bool ReadsValues => true;
+
+                    public override void GetFromValue({{Lua}} lua, {{Marshaller}} marshaller, global::System.IntPtr data)
+                    {
+                        ref {{typeName}} self = ref {{Marshaller}}.ValueAt<{{typeName}}>(data);
+                        {{get}}
+                    }
 
         """;
 

@@ -66,8 +66,7 @@ internal sealed class ValueCode
                 : new ValueCode(Kind.Enum, name, u + ".MinValue", u + ".MaxValue");
         }
         // A struct without references crosses by value, read and pushed without a box.
-        if (type is INamedTypeSymbol { TypeKind: TypeKind.Struct, IsUnmanagedType: true, SpecialType: SpecialType.None } value
-            && value.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T)
+        if (CrossesByValue(type))
             return new ValueCode(Kind.Value, name);
         // Everything else (other structs, delegates, tables, enumerators, object) takes the marshaller's conversion,
         // which reuses a function's callback, so reads allocate nothing new.
@@ -137,6 +136,11 @@ internal sealed class ValueCode
         $"else if ({Native}.Type(lua, {at}) == {LuaType}.String && global::Scripting.Marshaller.ReadString(lua, {at}) is string {variable}Name && {variable}Name.Length > 0 && !char.IsDigit({variable}Name[0]) && {variable}Name[0] != '-' && global::System.Enum.TryParse<{TypeName}>({variable}Name, false, out var {variable}Parsed)) {variable} = {variable}Parsed;\n                "
         + $"else if ({Native}.Type(lua, {at}) == {LuaType}.UserData && marshaller.TryGetObject(lua, {at}, out var {variable}Object) && {variable}Object is {TypeName} {variable}Boxed) {variable} = {variable}Boxed;\n                "
         + $"else {failure}";
+
+    /// <summary>A struct without references, which scripts hold as its bytes in a userdata of its own.</summary>
+    public static bool CrossesByValue(ITypeSymbol type) =>
+        type is INamedTypeSymbol { TypeKind: TypeKind.Struct, IsUnmanagedType: true, SpecialType: SpecialType.None } named
+        && named.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T;
 
     /// <summary>Whether code generated into <paramref name="compiling"/> can name <paramref name="type"/> in a typed call.</summary>
     public static bool CanName(ITypeSymbol type, IAssemblySymbol compiling)

@@ -18,7 +18,7 @@ internal sealed class GetterFunction(Marshaller owner, ScriptMember member, Type
     {
         // A script may call the cached __index itself, with any receiver.
         if (!Owner.Objects.TryGetReference(lua, 1, out var target))
-            return TryRunOnValue(lua, type, out int results) ? results : throw new InvalidOperationException($"{type} expected, got {lua.TypeName(lua.Type(1))}");
+            return ReadValue(lua);
         if (target.GetType() != type)
             throw new InvalidOperationException($"{type} expected, got {target.GetType()}");
         if (!readsDestroyed && target is EngineObject { IsAlive: false })
@@ -30,5 +30,15 @@ internal sealed class GetterFunction(Marshaller owner, ScriptMember member, Type
     {
         Member.Get(lua, Owner, target);
         return 1;
+    }
+
+    private int ReadValue(Lua lua)
+    {
+        if (Member.ReadsValues && ValueBlocks.DataOf(lua, 1, type) is var data && data != IntPtr.Zero)
+        {
+            Member.GetFromValue(lua, Owner, data);
+            return 1;
+        }
+        return TryRunOnValue(lua, type, out int results) ? results : throw new InvalidOperationException($"{type} expected, got {lua.TypeName(lua.Type(1))}");
     }
 }

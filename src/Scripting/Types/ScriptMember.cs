@@ -23,6 +23,13 @@ public abstract class ScriptMember(string name)
     public virtual void Get(Lua lua, Marshaller marshaller, object? target) =>
         throw new InvalidOperationException($"'{Name}' cannot be read");
 
+    /// <summary>Whether <see cref="GetFromValue"/> reads the member of a by-value struct without a box.</summary>
+    public virtual bool ReadsValues => false;
+
+    /// <summary>Pushes the member of the by-value struct whose bytes are at <paramref name="data"/>.</summary>
+    public virtual void GetFromValue(Lua lua, Marshaller marshaller, IntPtr data) =>
+        throw new InvalidOperationException($"'{Name}' cannot be read from a value");
+
     public virtual void Set(Lua lua, Marshaller marshaller, object? target, int valueIndex) =>
         throw new InvalidOperationException($"'{Name}' cannot be written");
 

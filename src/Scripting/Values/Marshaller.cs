@@ -98,6 +98,9 @@ public sealed class Marshaller
             Push(lua, value);
     }
 
+    /// <summary>The by-value struct whose bytes a script's userdata holds at <paramref name="data"/>, in place.</summary>
+    public static unsafe ref T ValueAt<T>(IntPtr data) where T : struct => ref System.Runtime.CompilerServices.Unsafe.AsRef<T>((void*)data);
+
     /// <summary>Reads a by-value struct of exactly type <typeparamref name="T"/> without boxing it.</summary>
     public bool TryReadValue<T>(Lua lua, int index, out T value) where T : struct => Objects.Values.TryRead(lua, index, out value);
 

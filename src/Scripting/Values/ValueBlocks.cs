@@ -47,6 +47,13 @@ internal sealed class ValueBlocks(HostObjects objects)
         return true;
     }
 
+    /// <summary>The bytes of the value at <paramref name="index"/> when it is a <paramref name="type"/>, else zero.</summary>
+    public static IntPtr DataOf(Lua lua, int index, Type type)
+    {
+        IntPtr data = Data(lua, index, out var kind);
+        return kind?.Type == type ? data : IntPtr.Zero;
+    }
+
     /// <summary>A new box of the value at <paramref name="index"/>, for code that may keep it.</summary>
     public bool TryBox(Lua lua, int index, out object box)
     {
