@@ -13,9 +13,15 @@ internal sealed class GetterFunction(Marshaller owner, ScriptMember member, Type
 {
     // Scripts test a destroyed object with IsAlive, so that read stays allowed.
     private readonly bool readsDestroyed = member.Name == nameof(EngineObject.IsAlive);
+    private readonly bool readsBytes = member.ReadsValues && ByValue.For(type) != null;
 
     protected override int Invoke(Lua lua)
     {
+        if (readsBytes && ValueBlocks.DataOf(lua, 1, type) is var data && data != IntPtr.Zero)
+        {
+            Member.GetFromValue(lua, Owner, data);
+            return 1;
+        }
         // A script may call the cached __index itself, with any receiver.
         if (!Owner.Objects.TryGetReference(lua, 1, out var target))
             return ReadValue(lua);
@@ -32,13 +38,6 @@ internal sealed class GetterFunction(Marshaller owner, ScriptMember member, Type
         return 1;
     }
 
-    private int ReadValue(Lua lua)
-    {
-        if (Member.ReadsValues && ValueBlocks.DataOf(lua, 1, type) is var data && data != IntPtr.Zero)
-        {
-            Member.GetFromValue(lua, Owner, data);
-            return 1;
-        }
-        return TryRunOnValue(lua, type, out int results) ? results : throw new InvalidOperationException($"{type} expected, got {lua.TypeName(lua.Type(1))}");
-    }
+    private int ReadValue(Lua lua) =>
+        TryRunOnValue(lua, type, out int results) ? results : throw new InvalidOperationException($"{type} expected, got {lua.TypeName(lua.Type(1))}");
 }
