@@ -6,8 +6,9 @@ namespace Scripting;
 
 /// <summary>
 /// By-value structs (see <see cref="ByValue"/>) as userdata: a tag, the descriptor's number, then the value's
-/// bytes. Such a userdata is a copy the script owns, like a number; members run on a box loaded from it and a
-/// change they make is stored back, so <c>v.x = 5</c> and <c>v:Normalize()</c> change the script's own copy.
+/// bytes. Such a userdata is a copy the script owns, like a number. Generated getters read its bytes in place; other
+/// members run on a box loaded from it and a change they make is stored back, so <c>v.x = 5</c> and
+/// <c>v:Normalize()</c> change the script's own copy.
 /// </summary>
 internal sealed class ValueBlocks(HostObjects objects)
 {
