@@ -24,6 +24,8 @@ public class HostTypeTests : ScriptTest
     [InlineData("Greet('ann', 'yo', 2)", "yo ann x2")]
     [InlineData("Reach()", "True True")]             // infinite defaults
     [InlineData("Reach(2)", "False True")]
+    [InlineData("Span(1, 5)", "1..5 by 1")]
+    [InlineData("Span(7)", "one")]
     [InlineData("TakeLog(2)", "Warning")]
     [InlineData("TakeLog('Warning')", "Warning")]
     [InlineData("TakeLog(host.Engine.LogType.Exception)", "Exception")]
@@ -32,6 +34,7 @@ public class HostTypeTests : ScriptTest
 
     [Theory]
     [InlineData("Kind({})", "no overload of 'Kind' takes (table)")]
+    [InlineData("Span('a', 2)", "no overload of 'Span' takes (string, number)")]
     [InlineData("Greet()", "'Greet' takes 1 to 3 arguments, got 0")]
     [InlineData("TakeLog('Nope')", "bad argument #1 to 'TakeLog' ('Nope' is not a name of Engine.LogType)")]
     [InlineData("Join(',', 'x')", "bad argument #2 to 'Join' (System.Int32 expected, got string)")]

@@ -18,6 +18,8 @@ public sealed class OverloadSignature(Type[] parameterTypes, int required)
 
     internal int Count => parameterTypes.Length;
 
+    private int Required => required;
+
     /// <summary>The overload's cost for these arguments, or <see cref="Marshaller.NoMatch"/>.</summary>
     internal int Cost(Lua lua, Marshaller marshaller, int firstArg, int argCount)
     {
@@ -40,6 +42,9 @@ public sealed class OverloadSignature(Type[] parameterTypes, int required)
     /// </summary>
     public static int Choose(OverloadSignature[] overloads, Lua lua, Marshaller marshaller, int firstArg, int argCount, string name)
     {
+        // The only overload that takes this many arguments, and takes no fewer, is the choice whatever their types.
+        if (OnlyOneTakes(overloads, argCount) is int only)
+            return only;
         int best = -1;
         int bestCost = int.MaxValue;
         for (int i = 0; i < overloads.Length; i++)
@@ -68,6 +73,21 @@ public sealed class OverloadSignature(Type[] parameterTypes, int required)
         if (sameCount >= 0)
             return sameCount;
         throw new InvalidOperationException($"no overload of '{name}' takes ({DescribeArguments(lua, firstArg, argCount)})");
+    }
+
+    /// <summary>The overload of exactly <paramref name="argCount"/> parameters when no other admits that many arguments.</summary>
+    private static int? OnlyOneTakes(OverloadSignature[] overloads, int argCount)
+    {
+        int found = -1;
+        for (int i = 0; i < overloads.Length; i++)
+        {
+            if (argCount < overloads[i].Required || argCount > overloads[i].Count)
+                continue;
+            if (found >= 0)
+                return null;
+            found = i;
+        }
+        return found >= 0 && overloads[found].Count == argCount ? found : null;
     }
 
     internal static string DescribeArguments(Lua lua, int firstArg, int argCount)

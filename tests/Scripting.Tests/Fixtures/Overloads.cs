@@ -23,6 +23,10 @@ public static class Overloads
 
     public static string Join(string separator, params int[] values) => string.Join(separator, values);
 
+    // Two numbers fit only the second, and only through its optional parameter.
+    public static string Span(long from) => "one";
+    public static string Span(long from, long to, long step = 1) => $"{from}..{to} by {step}";
+
     public static string Greet(string name, string greeting = "hi", int times = 1) => $"{greeting} {name} x{times}";
 
     public static string Reach(float distance = float.PositiveInfinity, double depth = double.NegativeInfinity) => $"{float.IsPositiveInfinity(distance)} {double.IsNegativeInfinity(depth)}";
