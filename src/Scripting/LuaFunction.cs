@@ -24,9 +24,9 @@ public sealed class LuaFunction : LuaReference
         Env.Enter();
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         var lua = Env.State;
-        int top = lua.GetTop();
-        lua.PushCFunction(Metamethods.MessageHandler);
-        lua.RawGetInteger(LuaRegistry.Index, Reference);
+        int top = LuaNative.GetTop(lua);
+        LuaNative.PushLightFunction(lua, Metamethods.MessageHandlerPointer);
+        LuaNative.PushReference(lua, Reference);
         try
         {
             foreach (var arg in args)

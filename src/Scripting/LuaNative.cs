@@ -52,6 +52,12 @@ public static class LuaNative
 
     public static void PushNumber(Lua lua, double value) => lua_pushnumber(lua.Handle, value);
 
+    /// <summary>Pushes a C function without upvalues: a light value, so nothing is allocated.</summary>
+    internal static void PushLightFunction(Lua lua, IntPtr function) => lua_pushcclosure(lua.Handle, function, 0);
+
+    /// <summary>Pushes the registry's value at <paramref name="reference"/>; a raw read runs no metamethod.</summary>
+    internal static void PushReference(Lua lua, int reference) => lua_rawgeti(lua.Handle, (int)LuaRegistry.Index, reference);
+
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     private static extern int lua_gettop(IntPtr state);
 
@@ -90,4 +96,10 @@ public static class LuaNative
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     private static extern void lua_pushnumber(IntPtr state, double value);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern void lua_pushcclosure(IntPtr state, IntPtr function, int upvalues);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern int lua_rawgeti(IntPtr state, int index, long n);
 }

@@ -21,6 +21,9 @@ internal static class Metamethods
 
     public static readonly KeraLua.LuaFunction MessageHandler = AddTraceback;
 
+    /// <summary>The C function pointer of <see cref="MessageHandler"/>, which every call from the host pushes.</summary>
+    public static readonly IntPtr MessageHandlerPointer = System.Runtime.InteropServices.Marshal.GetFunctionPointerForDelegate(MessageHandler);
+
     public static readonly KeraLua.LuaFunction Searcher = state => Run(state, static (m, lua) =>
     {
         string name = Marshaller.ReadString(lua, 1);
