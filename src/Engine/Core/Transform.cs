@@ -14,6 +14,9 @@ public class Transform : Component
     private Vector3 worldPosition;
     private Quaternion worldRotation;
     private Vector3 worldScale;
+    // Renderers and physics read the matrix every frame; most objects do not move.
+    private bool worldMatrixStale = true;
+    private Matrix4x4 worldMatrix;
 
     public virtual Vector3 localPosition
     {
@@ -111,7 +114,12 @@ public class Transform : Component
         get
         {
             RefreshWorld();
-            return Matrix4x4.TRS(worldPosition, worldRotation, worldScale);
+            if (worldMatrixStale)
+            {
+                worldMatrix = Matrix4x4.TRS(worldPosition, worldRotation, worldScale);
+                worldMatrixStale = false;
+            }
+            return worldMatrix;
         }
     }
 
@@ -370,6 +378,7 @@ public class Transform : Component
             worldPosition = parentTransform.worldPosition + parentTransform.worldRotation * Vector3.Scale(parentTransform.worldScale, localPosition);
         }
         worldStale = false;
+        worldMatrixStale = true;
     }
 
     private static float Divide(float value, float by) => by == 0f ? 0f : value / by;
