@@ -47,6 +47,13 @@ public class RunFrameBenchmarks
                 throw new InvalidOperationException("the boot did not reach Playing in a minute of frames");
             loop.Step(FrameTime);
         }
+        // Playing comes in the frame after the refused login; the title's template may still be loading.
+        for (int frame = 0; GameObject.Find("TitleScreen") is null; frame++)
+        {
+            if (frame > 60 * 10)
+                throw new InvalidOperationException("the title screen did not come up in ten seconds of frames");
+            loop.Step(FrameTime);
+        }
         string script = Path.Combine(root, "start-run.lua");
         File.WriteAllText(script, StartRun);
         CorvidManager.Instance!.LoadOutsideFile(script);
