@@ -36,6 +36,7 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         if (!OpenWindow(width, height, title))
             throw new InvalidOperationException("Could not open the window: no display or no OpenGL");
+        GL.PinDriver();
         // Esc belongs to the game (it dismisses the script error overlay); the window closes by its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Clipboard.Connect(static () => Raylib.GetClipboardText_() ?? "", static text => Raylib.SetClipboardText(text));
