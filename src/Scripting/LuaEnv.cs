@@ -114,7 +114,7 @@ public sealed class LuaEnv : IDisposable
     {
         Enter();
         int top = State.GetTop();
-        State.PushCFunction(Metamethods.MessageHandler);
+        PushMessageHandler();
         if (State.LoadBuffer(Encoding.UTF8.GetBytes(chunk), chunkName) != LuaStatus.OK)
             throw TakeError(top);
         if (env != null)
@@ -143,7 +143,7 @@ public sealed class LuaEnv : IDisposable
     {
         Enter();
         int top = State.GetTop();
-        State.PushCFunction(Metamethods.MessageHandler);
+        PushMessageHandler();
         PushReference(pathReader);
         Marshaller.PushString(State, path);
         if (ProtectedCall(1, 1, top + 1) != LuaStatus.OK)
@@ -218,7 +218,10 @@ public sealed class LuaEnv : IDisposable
 
     internal void PushValue(Lua lua, object? value) => Marshaller.Push(lua, value);
 
-    internal void PushReference(int reference) => State.RawGetInteger(LuaRegistry.Index, reference);
+    internal void PushReference(int reference) => LuaNative.PushReference(State, reference);
+
+    /// <summary>Pushes the handler that adds the traceback, under every call from the host into Lua.</summary>
+    internal void PushMessageHandler() => LuaNative.PushLightFunction(State, Metamethods.MessageHandlerPointer);
 
     /// <summary>
     /// The one live handle on the function or table at <paramref name="index"/>: handing the same Lua value over
@@ -259,7 +262,7 @@ public sealed class LuaEnv : IDisposable
     {
         Enter();
         int top = State.GetTop();
-        State.PushCFunction(Metamethods.MessageHandler);
+        PushMessageHandler();
         PushReference(fieldReader);
         PushValue(State, target);
         Marshaller.PushString(State, key);

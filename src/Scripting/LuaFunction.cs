@@ -25,8 +25,8 @@ public sealed class LuaFunction : LuaReference
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         var lua = Env.State;
         int top = LuaNative.GetTop(lua);
-        LuaNative.PushLightFunction(lua, Metamethods.MessageHandlerPointer);
-        LuaNative.PushReference(lua, Reference);
+        Env.PushMessageHandler();
+        Env.PushReference(Reference);
         try
         {
             foreach (var arg in args)

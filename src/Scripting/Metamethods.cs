@@ -165,26 +165,6 @@ internal static class Metamethods
         }
     });
 
-    private static int SetMember(Marshaller m, Lua lua, object target)
-    {
-        if (lua.Type(2) == LuaType.Number && lua.ToIntegerX(2) is { } position)
-        {
-            Elements.Set(lua, m, target, position, 3);
-            return 0;
-        }
-        var member = lua.Type(2) == LuaType.String ? m.Members(target.GetType(), isStatic: false).Find(lua, 2) : null;
-        if (member == null || member.IsMethod)
-            throw new InvalidOperationException($"{target.GetType()} has no field or property '{Marshaller.ToDisplayString(lua, 2)}'");
-        member.Set(lua, m, target, 3);
-        if (lua.Type(4) == LuaType.Table)
-        {
-            lua.PushCopy(2);
-            m.PushSetter(lua, member, target.GetType());
-            lua.RawSet(4);
-        }
-        return 0;
-    }
-
     public static readonly KeraLua.LuaFunction ObjectEquals = state => Run(state, static (m, lua) =>
     {
         lua.PushBoolean(m.Objects.TryGet(lua, 1, out var a) && m.Objects.TryGet(lua, 2, out var b) && a.Equals(b));
@@ -256,6 +236,27 @@ internal static class Metamethods
         var lua = Lua.FromIntPtr(state);
         lua.Traceback(lua, Marshaller.ToDisplayString(lua, 1), 1);
         return 1;
+    }
+
+    /// <summary>Writes the member or element named at 2 of <paramref name="target"/> from the value at 3; a member written is kept in the setter cache at 4.</summary>
+    private static int SetMember(Marshaller m, Lua lua, object target)
+    {
+        if (lua.Type(2) == LuaType.Number && lua.ToIntegerX(2) is { } position)
+        {
+            Elements.Set(lua, m, target, position, 3);
+            return 0;
+        }
+        var member = lua.Type(2) == LuaType.String ? m.Members(target.GetType(), isStatic: false).Find(lua, 2) : null;
+        if (member == null || member.IsMethod)
+            throw new InvalidOperationException($"{target.GetType()} has no field or property '{Marshaller.ToDisplayString(lua, 2)}'");
+        member.Set(lua, m, target, 3);
+        if (lua.Type(4) == LuaType.Table)
+        {
+            lua.PushCopy(2);
+            m.PushSetter(lua, member, target.GetType());
+            lua.RawSet(4);
+        }
+        return 0;
     }
 
     /// <summary>Keeps the member's getter in the type's getter cache (argument 4) under the key at 2.</summary>
