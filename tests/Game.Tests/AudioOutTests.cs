@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Engine;
 using Tools;
 
@@ -61,24 +60,6 @@ public sealed class AudioOutTests : IDisposable
     }
 
     /// <summary>A mono 16-bit WAVE file at the mixer's rate whose every sample is <paramref name="value"/>.</summary>
-    private static byte[] Wav(int samples, short value)
-    {
-        var wav = new byte[44 + samples * 2];
-        var span = wav.AsSpan();
-        "RIFF"u8.CopyTo(span);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], wav.Length - 8);
-        "WAVEfmt "u8.CopyTo(span[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], Rate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], Rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
-        "data"u8.CopyTo(span[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[40..], samples * 2);
-        for (int i = 0; i < samples; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], value);
-        return wav;
-    }
+    private static byte[] Wav(int samples, short value) =>
+        WavWriter.Write(Enumerable.Repeat(value / (float)short.MaxValue, samples).ToArray(), Rate);
 }

@@ -32,26 +32,8 @@ internal static class TestMedia
     }
 
     /// <summary>A mono 16-bit WAVE file whose every sample is <paramref name="value"/> (silence by default).</summary>
-    public static byte[] Wav(int frequency, int samples, short value = 0)
-    {
-        var wav = new byte[44 + samples * 2];
-        var span = wav.AsSpan();
-        for (int i = 0; i < samples; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], value);
-        "RIFF"u8.CopyTo(span);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], wav.Length - 8);
-        "WAVEfmt "u8.CopyTo(span[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], frequency);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], frequency * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
-        "data"u8.CopyTo(span[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[40..], samples * 2);
-        return wav;
-    }
+    public static byte[] Wav(int frequency, int samples, short value = 0) =>
+        Tools.WavWriter.Write(Enumerable.Repeat(value / (float)short.MaxValue, samples).ToArray(), frequency);
 
     private static void WriteChunk(Stream png, string type, byte[] data)
     {
