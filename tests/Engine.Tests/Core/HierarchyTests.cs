@@ -16,6 +16,21 @@ public sealed class HierarchyTests
     }
 
     [Fact]
+    public void The_world_matrix_follows_a_move_of_the_object_and_of_its_parent_after_it_was_read()
+    {
+        var parent = new GameObject("parent");
+        var child = Child(parent, "child");
+        child.transform.localPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 0, 1), child.transform.localToWorldMatrix.MultiplyPoint(Vector3.zero));
+
+        child.transform.localPosition = new Vector3(0, 2, 1);
+        Near(new Vector3(0, 2, 1), child.transform.localToWorldMatrix.MultiplyPoint(Vector3.zero));
+
+        parent.transform.position = new Vector3(5, 0, 0);
+        Near(new Vector3(5, 2, 1), child.transform.localToWorldMatrix.MultiplyPoint(Vector3.zero));
+    }
+
+    [Fact]
     public void World_values_compose_down_the_hierarchy_and_survive_reparenting_when_asked()
     {
         var parent = new GameObject("parent");
