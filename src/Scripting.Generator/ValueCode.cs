@@ -149,7 +149,7 @@ internal sealed class ValueCode
         {
             case IArrayTypeSymbol array:
                 return CanName(array.ElementType, compiling);
-            case INamedTypeSymbol named when !named.IsRefLikeType && named.TypeKind != TypeKind.Error:
+            case INamedTypeSymbol named when !named.IsRefLikeType && named.TypeKind != TypeKind.Error && !IsNativeHandle(named):
                 bool own = SymbolEqualityComparer.Default.Equals(named.ContainingAssembly, compiling);
                 for (INamedTypeSymbol? t = named; t != null; t = t.ContainingType)
                 {
@@ -160,6 +160,24 @@ internal sealed class ValueCode
             default:
                 return false;
         }
+    }
+
+    /// <summary>
+    /// A native pointer or handle, which no member scripts reach may take or give: such members are left to the
+    /// reflection path, which leaves them out.
+    /// </summary>
+    private static bool IsNativeHandle(INamedTypeSymbol type)
+    {
+        if (type.SpecialType is SpecialType.System_IntPtr or SpecialType.System_UIntPtr)
+            return true;
+        for (INamedTypeSymbol? t = type; t != null; t = t.BaseType)
+        {
+            string name = t.ToDisplayString();
+            if (name is "System.Runtime.InteropServices.SafeHandle" or "System.Runtime.InteropServices.CriticalHandle"
+                or "System.RuntimeTypeHandle" or "System.RuntimeMethodHandle" or "System.RuntimeFieldHandle" or "System.ModuleHandle")
+                return true;
+        }
+        return false;
     }
 
     /// <summary>

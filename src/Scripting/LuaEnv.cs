@@ -49,9 +49,15 @@ public sealed class LuaEnv : IDisposable
     private LuaTable? global;
     private bool disposed;
 
-    public LuaEnv()
+    /// <summary>An environment for the game's own scripts (<see cref="ScriptSandboxMode.Standard"/>).</summary>
+    public LuaEnv() : this(ScriptSandboxMode.Standard)
+    {
+    }
+
+    public LuaEnv(ScriptSandboxMode sandbox)
     {
         State = new Lua(openLibs: true);
+        Access = new HostAccess(sandbox);
         HideRegistry();
         Marshaller = new Marshaller(this);
         byMainState[State.Handle] = this;
@@ -61,7 +67,11 @@ public sealed class LuaEnv : IDisposable
         (pathReader, fieldReader) = LoadReaders();
         watchdog = new ScriptWatchdog(State, Marshaller) { Limit = TimeSpan.FromSeconds(10) };
         Errors = new ErrorRaiser(State, Marshaller, watchdog);
+        LuaLibraries.Restrict(State, Marshaller, sandbox);
     }
+
+    /// <summary>How much of the host this environment's scripts reach.</summary>
+    public ScriptSandboxMode Sandbox => Access.Mode;
 
     /// <summary>
     /// How long one call from the host into Lua (a chunk, a function, a callback, with the calls it makes back
@@ -95,6 +105,11 @@ public sealed class LuaEnv : IDisposable
 
     internal Lua State { get; }
 
+    internal HostAccess Access { get; }
+
+    /// <summary>Whether the calling thread is the one scripts run on.</summary>
+    internal bool IsOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
+
     /// <summary>True from the start of <see cref="Dispose"/>, while the state closes.</summary>
     internal bool IsDisposed => disposed;
 
@@ -115,7 +130,7 @@ public sealed class LuaEnv : IDisposable
         Enter();
         int top = State.GetTop();
         PushMessageHandler();
-        if (State.LoadBuffer(Encoding.UTF8.GetBytes(chunk), chunkName) != LuaStatus.OK)
+        if (State.LoadBuffer(Encoding.UTF8.GetBytes(chunk), chunkName, Metamethods.TextOnly) != LuaStatus.OK)
             throw TakeError(top);
         if (env != null)
         {
@@ -197,7 +212,7 @@ public sealed class LuaEnv : IDisposable
     internal void Enter()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (Environment.CurrentManagedThreadId != ownerThread)
+        if (!IsOwnerThread)
             throw new InvalidOperationException("a script function was called from another thread; scripts run only on the thread that made the Lua environment");
         while (pendingReleases.TryDequeue(out var pending))
             Release(pending.reference, pending.pointer);

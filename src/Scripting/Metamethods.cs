@@ -16,6 +16,9 @@ namespace Scripting;
 /// </summary>
 internal static class Metamethods
 {
+    /// <summary>The load mode of every chunk from outside: Lua does not verify bytecode, so a crafted binary chunk could crash it.</summary>
+    internal const string TextOnly = "t";
+
     /// <summary>A light userdata no script can make: the first result of a C function that failed.</summary>
     public static readonly IntPtr ErrorMarker = System.Runtime.InteropServices.Marshal.AllocHGlobal(1);
 
@@ -31,7 +34,7 @@ internal static class Metamethods
         {
             if (loader(name) is not { } found)
                 continue;
-            if (lua.LoadBuffer(found.code, found.chunkName) != LuaStatus.OK)
+            if (lua.LoadBuffer(found.code, found.chunkName, TextOnly) != LuaStatus.OK)
                 throw new InvalidOperationException(
                     $"error loading module '{name}' from '{found.chunkName}':\n\t{Marshaller.ToDisplayString(lua, -1)}");
             Marshaller.PushString(lua, found.chunkName);
@@ -55,13 +58,19 @@ internal static class Metamethods
         }
         if (!definition.Type.IsGenericTypeDefinition)
             throw new InvalidOperationException($"{definition.Type} is not a generic type definition");
-        m.Push(lua, HostType.For(definition.Type.MakeGenericType(arguments)));
+        var closed = definition.Type.MakeGenericType(arguments);
+        if (!m.Env.Access.Allows(closed))
+            throw m.Env.Access.Refusal(closed.ToString());
+        m.Push(lua, HostType.For(closed));
         return 1;
     });
 
     public static readonly KeraLua.LuaFunction Each = state => Run(state, static (m, lua) =>
     {
-        var enumerator = ObjectSelf(m, lua, 1) switch
+        object source = ObjectSelf(m, lua, 1);
+        if (m.Members(source.GetType(), isStatic: false).IsOpaque)
+            throw new InvalidOperationException($"host.each cannot go through a {source.GetType()}");
+        var enumerator = source switch
         {
             IEnumerable sequence => sequence.GetEnumerator(),
             IEnumerator e => e,
@@ -105,7 +114,7 @@ internal static class Metamethods
         else if (ns == HostNamespace.Root && name == "each")
             m.PushFunction(lua, Each);
         else
-            m.Push(lua, ns.Resolve(name));
+            m.Push(lua, Permitted(m, ns.Resolve(name)));
         // What a name resolves to never changes; a name not found now may be loaded later.
         if (!lua.IsNil(-1) && lua.Type(3) == LuaType.Table)
         {
@@ -141,7 +150,7 @@ internal static class Metamethods
                 RememberGetter(m, lua, member, target.GetType());
                 member.Get(lua, m, target);
                 return 1;
-            case LuaType.Number when lua.ToIntegerX(2) is { } position:
+            case LuaType.Number when lua.ToIntegerX(2) is { } position && !m.Members(target.GetType(), isStatic: false).IsOpaque:
                 m.Push(lua, Elements.Get(Alive(target), position));
                 return 1;
             default:
@@ -204,7 +213,7 @@ internal static class Metamethods
         }
         var member = m.Members(type, isStatic: true).Find(lua, 2);
         if (member == null)
-            m.Push(lua, type.GetNestedType(Marshaller.ReadString(lua, 2), BindingFlags.Public) is { } nested ? HostType.For(nested) : null);
+            m.Push(lua, Permitted(m, type.GetNestedType(Marshaller.ReadString(lua, 2), BindingFlags.Public) is { } nested ? HostType.For(nested) : null));
         else if (member.IsMethod)
             RememberMethod(m, lua, member, isStatic: true);
         else
@@ -216,7 +225,7 @@ internal static class Metamethods
     {
         var type = Self<HostType>(m, lua, 1, "a host type").Type;
         string name = Marshaller.ToDisplayString(lua, 2);
-        var member = TypeAdapters.For(type).FindMember(name, isStatic: true);
+        var member = lua.Type(2) == LuaType.String ? m.Members(type, isStatic: true).Find(lua, 2) : null;
         if (member == null || member.IsMethod)
             throw new InvalidOperationException($"{type} has no static field or property '{name}'");
         member.Set(lua, m, null, 3);
@@ -226,7 +235,7 @@ internal static class Metamethods
     public static readonly KeraLua.LuaFunction TypeCall = state => RunRaising(state, static (m, lua) =>
     {
         var type = Self<HostType>(m, lua, 1, "a host type").Type;
-        var constructors = TypeAdapters.For(type).Constructors
+        var constructors = m.Members(type, isStatic: true).Constructors
             ?? throw new InvalidOperationException($"{type} has no public constructor");
         return constructors.Call(lua, m, null, 2);
     });
@@ -238,10 +247,25 @@ internal static class Metamethods
         return 1;
     }
 
+    /// <summary>
+    /// What a name under <c>host</c> resolved to, unless it is a type or namespace the environment's scripts may not
+    /// use, which is an error naming it rather than nil: the script learns why, not only that it failed.
+    /// </summary>
+    private static object? Permitted(Marshaller m, object? found)
+    {
+        var access = m.Env.Access;
+        return found switch
+        {
+            HostType host when !access.Allows(host.Type) => throw access.Refusal(host.Type.ToString()),
+            HostNamespace ns when !access.AllowsNamespace(ns.Path) => throw access.Refusal(ns.Path),
+            _ => found,
+        };
+    }
+
     /// <summary>Writes the member or element named at 2 of <paramref name="target"/> from the value at 3; a member written is kept in the setter cache at 4.</summary>
     private static int SetMember(Marshaller m, Lua lua, object target)
     {
-        if (lua.Type(2) == LuaType.Number && lua.ToIntegerX(2) is { } position)
+        if (lua.Type(2) == LuaType.Number && lua.ToIntegerX(2) is { } position && !m.Members(target.GetType(), isStatic: false).IsOpaque)
         {
             Elements.Set(lua, m, target, position, 3);
             return 0;

@@ -177,7 +177,7 @@ internal sealed class ScriptWatchdog
     {
         // Level 2 of the error is the function the hook interrupted, so the message names its script and line.
         const string chunk = """
-            local sethook, error, type, create, wrap = debug.sethook, error, type, coroutine.create, coroutine.wrap
+            local sethook, error, type, create, wrap, rawxpcall = debug.sethook, error, type, coroutine.create, coroutine.wrap, xpcall
             local overdue, watch = ...
             local function stop()
                 local message = overdue()
@@ -197,6 +197,15 @@ internal sealed class ScriptWatchdog
             function coroutine.wrap(f)
                 local resume = wrap(watched(f))
                 return resume
+            end
+            -- The stop raises its error inside a hook, where Lua runs no hooks: a message handler that looped then
+            -- could never be stopped, so while a call is being stopped the handler is passed by.
+            function xpcall(f, handler, ...)
+                if type(handler) ~= "function" then return rawxpcall(f, handler, ...) end
+                return rawxpcall(f, function(message)
+                    if overdue() then return message end
+                    return handler(message)
+                end, ...)
             end
             return function() sethook(stop, "", 1) end
             """;

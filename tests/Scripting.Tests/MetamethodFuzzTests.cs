@@ -2,11 +2,38 @@ namespace Scripting.Tests;
 
 /// <summary>
 /// Scripts calling the host's metamethods and entry points with values of the wrong kind get Lua errors, never a
-/// crash of the process, and leave the objects they poked at working. The raw metatables are reached the way any
-/// script can, through the debug library.
+/// crash of the process, and leave the objects they poked at working. Scripts cannot reach the raw metatables (the
+/// debug library gives them what getmetatable gives, and keeps the host's functions closed), so the tests hand them over through a function of their own:
+/// should a way to them ever open, the metamethods still hold.
 /// </summary>
 public class MetamethodFuzzTests : ScriptTest
 {
+    private static readonly KeraLua.LuaFunction RawMetatable = state =>
+    {
+        var lua = KeraLua.Lua.FromIntPtr(state);
+        if (!lua.GetMetaTable(1))
+            lua.PushNil();
+        return 1;
+    };
+
+    private static readonly KeraLua.LuaFunction RawUpvalue = state =>
+    {
+        var lua = KeraLua.Lua.FromIntPtr(state);
+        if (lua.GetUpValue(1, (int)lua.ToInteger(2)) is not { } name)
+            return 0;
+        lua.PushString(name);
+        lua.Insert(-2);
+        return 2;
+    };
+
+    public MetamethodFuzzTests()
+    {
+        env.State.PushCFunction(RawMetatable);
+        env.State.SetGlobal("rawmetatable");
+        env.State.PushCFunction(RawUpvalue);
+        env.State.SetGlobal("rawupvalue");
+    }
+
     // Every wrong value, nil included (hence the count), and the subjects with the kinds that do not fit each.
     private const string Fixture = """
         local probe = T.Probe("fuzz")
@@ -49,7 +76,7 @@ public class MetamethodFuzzTests : ScriptTest
                 if pcall(f, ...) then failures[#failures + 1] = what end
             end
             for _, subject in ipairs(subjects) do
-                for event, metamethod in pairs(debug.getmetatable(subject.value)) do
+                for event, metamethod in pairs(rawmetatable(subject.value)) do
                     -- __eq of two values that are not both host objects is simply false, as in Lua.
                     if type(metamethod) == "function" and event ~= "__eq" then
                         for i = 1, wrong.n do
@@ -98,14 +125,14 @@ public class MetamethodFuzzTests : ScriptTest
     public void Calling_every_reachable_host_function_with_any_values_leaves_the_objects_working()
     {
         var results = env.DoString(Fixture + """
-            -- The metamethods, and the functions they close over, which the debug library also hands out.
+            -- The metamethods, and the functions they close over.
             local functions = { package.searchers[1], host.generic, host.each, probe.Add }
             for _, subject in ipairs(subjects) do
-                for _, metamethod in pairs(debug.getmetatable(subject.value)) do
+                for _, metamethod in pairs(rawmetatable(subject.value)) do
                     if type(metamethod) ~= "function" then goto next end
                     functions[#functions + 1] = metamethod
                     for u = 1, 8 do
-                        local _, upvalue = debug.getupvalue(metamethod, u)
+                        local _, upvalue = rawupvalue(metamethod, u)
                         if type(upvalue) == "function" and upvalue ~= error then functions[#functions + 1] = upvalue end
                     end
                     ::next::

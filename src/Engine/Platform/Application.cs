@@ -45,8 +45,18 @@ public static class Application
 
     public static bool isQuitRequested { get; private set; }
 
+    /// <summary>The exit code a requested quit ends the process with.</summary>
+    public static int quitExitCode { get; private set; }
+
     /// <summary>Asks the host to end the run after the current frame.</summary>
-    public static void Quit() => isQuitRequested = true;
+    public static void Quit() => Quit(0);
+
+    /// <summary>Asks the host to end the run after the current frame, with <paramref name="exitCode"/> as the process's exit code.</summary>
+    public static void Quit(int exitCode)
+    {
+        isQuitRequested = true;
+        quitExitCode = exitCode;
+    }
 
     /// <summary>The desktop platform of the running OS, editor or player.</summary>
     public static RuntimePlatform HostPlatform(bool editor)
@@ -63,7 +73,11 @@ public static class Application
 
     internal static void RaiseExceptionLogged(Exception exception) => exceptionLogged?.Invoke(exception);
 
-    internal static void ResetQuit() => isQuitRequested = false;
+    internal static void ResetQuit()
+    {
+        isQuitRequested = false;
+        quitExitCode = 0;
+    }
 
     private static string DefaultPersistentDataPath()
     {

@@ -19,13 +19,19 @@ internal sealed class MemberLookup
     private readonly Dictionary<string, ScriptMember> found = [];
     private readonly Dictionary<string, ScriptMember>.AlternateLookup<ReadOnlySpan<char>> byChars;
 
-    public MemberLookup(Type type, bool isStatic)
+    public MemberLookup(Type type, bool isStatic, HostAccess access)
     {
-        adapter = TypeAdapters.For(type);
+        adapter = access.Allows(type) ? TypeAdapters.For(type) : new OpaqueAdapter(type);
         this.type = type;
         this.isStatic = isStatic;
         byChars = found.GetAlternateLookup<ReadOnlySpan<char>>();
     }
+
+    /// <summary>Whether scripts may not use objects of the type: they have no members, elements or constructors.</summary>
+    public bool IsOpaque => adapter is OpaqueAdapter;
+
+    /// <summary>What calling the type runs, or null when scripts cannot construct it.</summary>
+    public ScriptMember? Constructors => adapter.Constructors;
 
     /// <summary>The member named by the string at <paramref name="index"/>, or null when the type has none.</summary>
     public ScriptMember? Find(Lua lua, int index)

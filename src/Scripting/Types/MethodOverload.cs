@@ -58,7 +58,7 @@ internal sealed class MethodOverload
         var parameters = method.GetParameters();
         var returnType = method is MethodInfo info ? info.ReturnType : method.DeclaringType!;
         if (method.ContainsGenericParameters || !IsMarshallable(returnType)
-            || Array.Exists(parameters, p => !IsMarshallable(ValueType(p))))
+            || Array.Exists(parameters, p => !IsMarshallable(ValueType(p))) || ScriptSandbox.IsDeniedMethod(method))
             return null;
         var passed = Array.FindAll(parameters, p => !IsOut(p));
         var types = Array.ConvertAll(passed, ValueType);
@@ -191,7 +191,7 @@ internal sealed class MethodOverload
             ? value
             : throw new InvalidOperationException($"bad argument #{position + 1} to '{name}' ({mismatch})");
 
-    private static bool IsMarshallable(Type type) => !type.IsByRef && !type.IsPointer && !type.IsByRefLike;
+    private static bool IsMarshallable(Type type) => !type.IsByRef && !type.IsByRefLike && !ScriptSandbox.IsNativeHandle(type);
 
     /// <summary>The type of the value a parameter takes: a by-ref parameter's element type.</summary>
     private static Type ValueType(ParameterInfo parameter) =>

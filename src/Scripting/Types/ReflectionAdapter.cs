@@ -23,11 +23,11 @@ internal sealed class ReflectionAdapter(Type type) : ITypeAdapter
     {
         var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
         var property = type.GetProperties(flags)
-            .Where(p => p.Name == name && p.GetIndexParameters().Length == 0)
+            .Where(p => p.Name == name && p.GetIndexParameters().Length == 0 && !ScriptSandbox.IsNativeHandle(p.PropertyType))
             .MaxBy(p => Depth(p.DeclaringType!));
         if (property != null)
             return new PropertyMember(property);
-        var field = type.GetFields(flags).Where(f => f.Name == name).MaxBy(f => Depth(f.DeclaringType!));
+        var field = type.GetFields(flags).Where(f => f.Name == name && !ScriptSandbox.IsNativeHandle(f.FieldType)).MaxBy(f => Depth(f.DeclaringType!));
         if (field != null)
             return new FieldMember(field);
         var overloads = type.GetMethods(flags)

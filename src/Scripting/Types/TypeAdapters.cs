@@ -9,9 +9,17 @@ namespace Scripting;
 public static class TypeAdapters
 {
     private static readonly ConcurrentDictionary<Type, ITypeAdapter> adapters = new();
+    private static readonly ConcurrentDictionary<Type, bool> registered = new();
 
     /// <summary>Registers a fast adapter; it takes precedence over the reflection path for its type.</summary>
-    public static void Register(ITypeAdapter adapter) => adapters[adapter.Type] = adapter;
+    public static void Register(ITypeAdapter adapter)
+    {
+        adapters[adapter.Type] = adapter;
+        registered[adapter.Type] = true;
+    }
+
+    /// <summary>Whether the type has a registered adapter: it is one of the script-visible types.</summary>
+    internal static bool IsRegistered(Type type) => registered.ContainsKey(type);
 
     /// <summary>A reflection adapter of its own, which a generated adapter keeps for the members it has no typed code for.</summary>
     public static ITypeAdapter Reflection(Type type) => new ReflectionAdapter(type);

@@ -15,14 +15,8 @@ internal static class TypeResolver
     private static readonly HashSet<Assembly> expanded = [];
     private static readonly ConcurrentDictionary<string, Type> types = new();
 
-    /// <summary>The public type of that name, or null, also for the types scripts may not use.</summary>
+    /// <summary>The public type of that name, or null; whether scripts may use it is for <see cref="HostAccess"/> to say.</summary>
     public static Type? FindType(string fullName)
-    {
-        var found = FindAnyType(fullName);
-        return found is not null && ScriptSandbox.IsDenied(found) ? null : found;
-    }
-
-    private static Type? FindAnyType(string fullName)
     {
         if (types.TryGetValue(fullName, out var cached))
             return cached;
@@ -31,8 +25,6 @@ internal static class TypeResolver
 
     public static bool IsNamespace(string name)
     {
-        if (ScriptSandbox.IsDeniedNamespace(name))
-            return false;
         lock (gate)
         {
             ScanNamespaces();
