@@ -26,6 +26,8 @@ public class WatchdogTests : ScriptTest
     [InlineData("local co = coroutine.wrap(function() while true do end end) co()")]
     [InlineData("while true do coroutine.resume(coroutine.create(function() while true do end end)) end")]
     [InlineData("T.Relay.Run(function() while true do end end)")]
+    [InlineData("xpcall(function() error('boom') end, function() while true do end end)")]
+    [InlineData("xpcall(function() while true do end end, function(m) while true do end end)")]
     public void Catching_the_error_or_looping_elsewhere_does_not_escape_the_stop(string chunk) =>
         Assert.Contains("the script ran longer", Assert.Throws<LuaException>(() => env.DoString(chunk)).Message);
 
