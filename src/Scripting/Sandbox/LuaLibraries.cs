@@ -41,7 +41,7 @@ internal static class LuaLibraries
             local kept = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
             local traceback = { traceback = debug.traceback }
             local loaded = package.loaded
-            io, package, dofile, loadfile, os, debug = nil, nil, nil, nil, kept, traceback
+            _ENV.io, _ENV.package, _ENV.dofile, _ENV.loadfile, _ENV.os, _ENV.debug = nil, nil, nil, nil, kept, traceback
             loaded.io, loaded.package, loaded.os, loaded.debug = nil, nil, kept, traceback
             return
         end
