@@ -19,6 +19,7 @@ internal sealed class ErrorRaiser
     private const int DebugInfoSize = 512;   // more than a lua_Debug takes
 
     private readonly ScriptWatchdog watchdog;
+    private readonly MemoryLimit memory;
     private readonly KeraLua.LuaFunction take;   // held here: Lua keeps only its pointer
     private readonly IntPtr debugHook;
     private readonly int raise;
@@ -32,9 +33,10 @@ internal sealed class ErrorRaiser
     private int displacedCount;
     private int displacedLuaHook;
 
-    public ErrorRaiser(Lua lua, Marshaller marshaller, ScriptWatchdog watchdog)
+    public ErrorRaiser(Lua lua, Marshaller marshaller, ScriptWatchdog watchdog, MemoryLimit memory)
     {
         this.watchdog = watchdog;
+        this.memory = memory;
         take = state => Metamethods.Run(state, marshaller, (_, thread) => Take(thread));
         (debugHook, raise) = Install(lua, take);
     }
@@ -54,6 +56,7 @@ internal sealed class ErrorRaiser
             return 2;
         }
         watchdog.Suspend();
+        memory.Pause();
         armedState = lua.Handle;
         armedDepth = depth;
         armedLevel = callerLevel;
@@ -81,15 +84,7 @@ internal sealed class ErrorRaiser
             lua.PushNil();
             return 1;
         }
-        // A count hook restarts its count here, so a loop of failures would starve the watchdog's: it looks at once.
-        bool overdue = (displacedMask & CountMask) != 0 && watchdog.IsOverdue;
-        lua_sethook(lua.Handle, displacedHook, displacedMask, overdue ? 1 : displacedCount);
-        lua.GetField(LuaRegistry.Index, HookTableKey);
-        lua.PushThread();
-        lua.RawGetInteger(LuaRegistry.Index, displacedLuaHook);
-        lua.RawSet(-3);
-        lua.Pop(1);
-        lua.Unref(LuaRegistry.Index, displacedLuaHook);
+        PutBackDisplacedHook(lua);
         // Take and raise sit above the function that failed; any other depth means its return ran unhooked (a finalizer).
         RunsInHook(lua, out int depth);
         int results = 1;
@@ -104,10 +99,46 @@ internal sealed class ErrorRaiser
         {
             lua.PushNil();
         }
+        Clear();
+        return results;
+    }
+
+    /// <summary>
+    /// Drops an error that is still armed once the call from the host has ended: its hook never ran (the thread
+    /// unwound first), and left armed it would fire at some later return and keep the watchdog and the memory
+    /// limit held off for ever.
+    /// </summary>
+    public void Disarm(Lua lua)
+    {
+        if (message == null)
+            return;
+        // A coroutine that failed there is dead and never runs again; only the main thread needs its hook back.
+        if (armedState == lua.Handle)
+            PutBackDisplacedHook(lua);
+        else
+            lua.Unref(LuaRegistry.Index, displacedLuaHook);
+        Clear();
+    }
+
+    private void PutBackDisplacedHook(Lua lua)
+    {
+        // A count hook restarts its count here, so a loop of failures would starve the watchdog's: it looks at once.
+        bool overdue = (displacedMask & CountMask) != 0 && watchdog.IsOverdue;
+        lua_sethook(lua.Handle, displacedHook, displacedMask, overdue ? 1 : displacedCount);
+        lua.GetField(LuaRegistry.Index, HookTableKey);
+        lua.PushThread();
+        lua.RawGetInteger(LuaRegistry.Index, displacedLuaHook);
+        lua.RawSet(-3);
+        lua.Pop(1);
+        lua.Unref(LuaRegistry.Index, displacedLuaHook);
+    }
+
+    private void Clear()
+    {
         message = null;
         armedState = IntPtr.Zero;
+        memory.Unpause();
         watchdog.Resume();
-        return results;
     }
 
     /// <summary>Whether a hook is running on this thread, when Lua calls no other; and how many calls deep the thread is.</summary>

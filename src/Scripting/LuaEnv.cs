@@ -38,6 +38,9 @@ public sealed class LuaEnv : IDisposable
 {
     private const int MultipleResults = -1;
 
+    /// <summary>The default of <see cref="MemoryLimit"/>: far above what a game's scripts hold, far below what ends the process.</summary>
+    public const long DefaultMemoryLimit = 1L << 30;
+
     private static readonly ConcurrentDictionary<IntPtr, LuaEnv> byMainState = new();
 
     private readonly ConcurrentQueue<(int reference, IntPtr pointer)> pendingReleases = new();
@@ -57,6 +60,7 @@ public sealed class LuaEnv : IDisposable
     public LuaEnv(ScriptSandboxMode sandbox)
     {
         State = new Lua(openLibs: true);
+        Memory = new MemoryLimit(State, DefaultMemoryLimit);
         Access = new HostAccess(sandbox);
         HideRegistry();
         Marshaller = new Marshaller(this);
@@ -66,7 +70,7 @@ public sealed class LuaEnv : IDisposable
         InstallSearcher();
         (pathReader, fieldReader) = LoadReaders();
         watchdog = new ScriptWatchdog(State, Marshaller) { Limit = TimeSpan.FromSeconds(10) };
-        Errors = new ErrorRaiser(State, Marshaller, watchdog);
+        Errors = new ErrorRaiser(State, Marshaller, watchdog, Memory);
         LuaLibraries.Restrict(State, Marshaller, sandbox);
     }
 
@@ -88,6 +92,24 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>
+    /// The most memory the Lua state may hold, in bytes; 1 GiB unless set. Past it, an allocation by a script fails
+    /// as Lua's "not enough memory" error, which the script may catch, and the environment stays usable.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => Memory.Limit;
+        set
+        {
+            Enter();
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Memory.Limit = value;
+        }
+    }
+
+    /// <summary>What the Lua state holds now, in bytes.</summary>
+    public long MemoryUsed => Memory.Used;
+
     /// <summary>The global table.</summary>
     public LuaTable Global
     {
@@ -106,6 +128,8 @@ public sealed class LuaEnv : IDisposable
     internal Lua State { get; }
 
     internal HostAccess Access { get; }
+
+    internal MemoryLimit Memory { get; }
 
     /// <summary>Whether the calling thread is the one scripts run on.</summary>
     internal bool IsOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
@@ -184,6 +208,7 @@ public sealed class LuaEnv : IDisposable
         disposed = true;
         watchdog.Close();
         State.Close();
+        Memory.Dispose();
         Marshaller.Objects.ForgetAll();
         byMainState.TryRemove(State.Handle, out _);
         referencesByPointer.Clear();
@@ -289,7 +314,10 @@ public sealed class LuaEnv : IDisposable
     private LuaStatus ProtectedCall(int argCount, int resultCount, int handler)
     {
         watchdog.Enter();
+        int saved = Memory.EnterScript();
         var status = State.PCall(argCount, resultCount, handler);
+        Memory.Leave(saved);
+        Errors.Disarm(State);
         watchdog.Exit();
         return status;
     }

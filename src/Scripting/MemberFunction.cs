@@ -56,15 +56,28 @@ internal abstract class MemberFunction
 
     private int Call(IntPtr state)
     {
-        string message;
+        var env = Owner.Env;
+        var lua = env.StateOf(state);
+        int saved = env.Memory.EnterHost();
         try
         {
-            return Invoke(Owner.Env.StateOf(state));
+            string message;
+            try
+            {
+                int results = Invoke(lua);
+                if (!env.Memory.ReturnsPastLimit(lua, saved))
+                    return results;
+                message = MemoryLimit.OutOfMemory;
+            }
+            catch (Exception e)
+            {
+                message = Metamethods.MessageOf(e);
+            }
+            return env.Errors.Raise(lua, message, callerLevel);
         }
-        catch (Exception e)
+        finally
         {
-            message = Metamethods.MessageOf(e);
+            env.Memory.Leave(saved);
         }
-        return Owner.Env.Errors.Raise(Owner.Env.StateOf(state), message, callerLevel);
     }
 }

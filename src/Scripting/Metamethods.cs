@@ -194,7 +194,7 @@ internal static class Metamethods
     });
 
     /// <summary>__gc. An error raised here by a script's own call reaches it; one in a finalizer becomes a Lua warning.</summary>
-    public static readonly KeraLua.LuaFunction Collect = state => Run(state, static (m, lua) =>
+    public static readonly KeraLua.LuaFunction Collect = state => Run(state, null, static (m, lua) =>
     {
         // While the state closes every object goes, and nothing is left to check it against.
         if (!m.Env.IsDisposed)
@@ -242,8 +242,10 @@ internal static class Metamethods
 
     private static int AddTraceback(IntPtr state)
     {
-        var lua = Lua.FromIntPtr(state);
+        var env = LuaEnv.From(state, out var lua);
+        int saved = env.Memory.EnterHost();
         lua.Traceback(lua, Marshaller.ToDisplayString(lua, 1), 1);
+        env.Memory.Leave(saved);
         return 1;
     }
 
@@ -304,16 +306,6 @@ internal static class Metamethods
         lua.RawSet(3);
     }
 
-    /// <summary>Kept out of the try block of Run, where the JIT makes the lookup several times slower.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Enter(IntPtr state, Marshaller? owner, Func<Marshaller, Lua, int> body)
-    {
-        if (owner != null)
-            return body(owner, owner.Env.StateOf(state));
-        var env = LuaEnv.From(state, out var lua);
-        return body(env.Marshaller, lua);
-    }
-
     /// <summary>The receiver of an object metamethod: any host object but the types and namespaces under host.</summary>
     private static object ObjectSelf(Marshaller m, Lua lua, int index)
     {
@@ -342,7 +334,8 @@ internal static class Metamethods
     internal static InvalidOperationException Destroyed(object target) =>
         new($"the {target.GetType()} has been destroyed, but a script still uses it");
 
-    private static int Run(IntPtr state, Func<Marshaller, Lua, int> body) => Run(state, null, body);
+    /// <summary>Runs a metamethod scripts use: like any host function that gives them values, it counts against the memory limit.</summary>
+    private static int Run(IntPtr state, Func<Marshaller, Lua, int> body) => Run(state, null, body, checksLimit: true);
 
     /// <summary>
     /// Runs <paramref name="body"/> for a metamethod that Lua calls straight from the script: a failure is raised by
@@ -350,34 +343,61 @@ internal static class Metamethods
     /// </summary>
     private static int RunRaising(IntPtr state, Func<Marshaller, Lua, int> body)
     {
-        string message;
+        var env = LuaEnv.From(state, out var lua);
+        int saved = env.Memory.EnterHost();
         try
         {
-            return Enter(state, null, body);
+            string message;
+            try
+            {
+                int results = body(env.Marshaller, lua);
+                if (!env.Memory.ReturnsPastLimit(lua, saved))
+                    return results;
+                message = MemoryLimit.OutOfMemory;
+            }
+            catch (Exception e)
+            {
+                message = MessageOf(e);
+            }
+            return env.Errors.Raise(lua, message);
         }
-        catch (Exception e)
+        finally
         {
-            message = MessageOf(e);
+            env.Memory.Leave(saved);
         }
-        var env = LuaEnv.From(state, out var lua);
-        return env.Errors.Raise(lua, message);
     }
 
-    /// <summary>Runs <paramref name="body"/> in the environment of <paramref name="owner"/>, or else of the state.</summary>
-    internal static int Run(IntPtr state, Marshaller? owner, Func<Marshaller, Lua, int> body)
+    /// <summary>
+    /// Runs <paramref name="body"/> in the environment of <paramref name="owner"/>, or else of the state. The limit on
+    /// Lua's memory waits while the host runs (see <see cref="MemoryLimit"/>); the host's own machinery (raising errors,
+    /// the watchdog, finalizers) never fails for it, or an error could not be raised when memory is short.
+    /// </summary>
+    internal static int Run(IntPtr state, Marshaller? owner, Func<Marshaller, Lua, int> body, bool checksLimit = false)
     {
-        string message;
+        var env = owner?.Env ?? LuaEnv.From(state, out _);
+        var lua = env.StateOf(state);
+        int saved = env.Memory.EnterHost();
         try
         {
-            return Enter(state, owner, body);
+            string message;
+            try
+            {
+                int results = body(env.Marshaller, lua);
+                if (!checksLimit || !env.Memory.ReturnsPastLimit(lua, saved))
+                    return results;
+                message = MemoryLimit.OutOfMemory;
+            }
+            catch (Exception e)
+            {
+                message = MessageOf(e);
+            }
+            lua.PushLightUserData(ErrorMarker);
+            Marshaller.PushString(lua, message);
+            return 2;
         }
-        catch (Exception e)
+        finally
         {
-            message = MessageOf(e);
+            env.Memory.Leave(saved);
         }
-        var lua = Lua.FromIntPtr(state);
-        lua.PushLightUserData(ErrorMarker);
-        Marshaller.PushString(lua, message);
-        return 2;
     }
 }
