@@ -52,9 +52,12 @@ internal sealed class GameHost(GameOptions options)
             return 1;
         }
 
-        var end = RunFrames(loop, backend, signals);
+        using var deadline = FrameDeadline.FromSettings();
+        var end = RunFrames(loop, backend, signals, deadline);
         int exitCode = ExitCodeOf(end);
+        deadline?.BeginFrame();
         loop.Shutdown();
+        deadline?.EndFrame();
         LogHandler.FinishBeforeQuit(TimeSpan.FromSeconds(5));
         return exitCode;
     }
@@ -71,24 +74,26 @@ internal sealed class GameHost(GameOptions options)
     }
 
     /// <summary>
-    /// 0 for a clean end; 1 when --exec failed; 3 when a --frames or --seconds run ends before the boot reached
-    /// Playing, since a boot stuck in a state is a failure to an automated run. A quit before Playing stays 0, and
-    /// so does any end of a --scene run, which has no boot.
+    /// 0 for a clean end, or the code a script quit with (os.exit(n), Application.Quit(n)); 1 when --exec failed; 3
+    /// when a --frames or --seconds run ends before the boot reached Playing, since a boot stuck in a state is a
+    /// failure to an automated run. A quit before Playing keeps its code, and so does any end of a --scene run,
+    /// which has no boot.
     /// </summary>
     private int ExitCodeOf(RunEnd end)
     {
         if (end == RunEnd.ExecFailed)
             return 1;
+        int requested = end == RunEnd.Quit ? Application.quitExitCode : 0;
         if (options.Scene is not null)
-            return 0;
+            return requested;
         var state = Main.Instance?.CurrentState;
         if (state == Main.State.Playing)
-            return 0;
+            return requested;
         string where = state is { } stopped ? "it stopped in " + stopped : "the start scene has no Main";
         if (end == RunEnd.Quit)
         {
             Debug.LogWarning($"lantern_hop: quit before the boot reached Playing; {where}");
-            return 0;
+            return requested;
         }
         string failure = $"lantern_hop: the run ended before the boot reached Playing; {where}";
         Debug.LogError(failure);
@@ -129,7 +134,7 @@ internal sealed class GameHost(GameOptions options)
         AppConfig.UpdateMode = options.Update;
     }
 
-    private RunEnd RunFrames(EngineLoop loop, IRenderBackend backend, QuitSignals signals)
+    private RunEnd RunFrames(EngineLoop loop, IRenderBackend backend, QuitSignals signals, FrameDeadline? deadline)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -148,14 +153,17 @@ internal sealed class GameHost(GameOptions options)
             double now = clock.Elapsed.TotalSeconds;
             lastStep = (float)(now - last);
             last = now;
+            deadline?.BeginFrame();
             loop.Step(lastStep);
-
+            bool execFailed = false;
             if (!execDone && options.Exec is { } exec && Main.Instance is { CurrentState: Main.State.Playing })
             {
                 execDone = true;
-                if (!RunExec(exec))
-                    return RunEnd.ExecFailed;
+                execFailed = !RunExec(exec);
             }
+            deadline?.EndFrame();
+            if (execFailed)
+                return RunEnd.ExecFailed;
             if (options.Headless)
                 Pace(clock, now);
         }

@@ -104,6 +104,40 @@ public sealed class RunEndTests : IDisposable
     }
 
     [Fact]
+    public async Task Os_exit_quits_at_the_end_of_the_frame_with_its_code_and_the_shutdown_runs()
+    {
+        string file = Path.Combine(root, "exit.lua");
+        File.WriteAllText(file, "os.exit(42)\nhost.Engine.Debug.Log('after exit')\n");
+        await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "6000", "--exec", file, "--game-dir", gameDir,
+            "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port));
+
+        Assert.Equal(42, exitCode);
+        Assert.True(output.IndexOf("StartUp ShutDown", StringComparison.Ordinal) > output.IndexOf("after exit", StringComparison.Ordinal), output);
+    }
+
+    [Theory]
+    // None of these can be stopped by the script watchdog: Lua runs no hooks in finalizers and hooks, nor inside C.
+    [InlineData("setmetatable({}, { __gc = function() while true do end end }) collectgarbage()")]
+    [InlineData("debug.sethook(function() while true do end end, '', 1) local x = 1")]
+    [InlineData("string.find(('a'):rep(30000), ('a*'):rep(20) .. 'b')")]
+    public void A_frame_stuck_where_no_watchdog_reaches_ends_the_process_with_a_report(string stuck)
+    {
+        File.WriteAllText(Path.Combine(gameDir, "build_settings.json"), "{ \"ScriptWatchdogSeconds\": 0.5, \"FrameTimeoutSeconds\": 2 }");
+        string startUp = Path.Combine(gameDir, "Assets", "AssetBundleRes", "lua", "StartUp.lua");
+        File.WriteAllText(startUp, stuck + "\n" + File.ReadAllText(startUp));
+
+        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "600", "--game-dir", gameDir, "--persistent-dir", Path.Combine(root, "persistent"));
+
+        Assert.Equal(4, exitCode);
+        string line = "has not ended after 2 s (a script or a call it made is stuck), so the process ends";
+        Assert.Contains(line, output);
+        Assert.Contains(line, File.ReadAllText(Path.Combine(gameDir, "StreamingAssets", "log", "out_put.txt")));
+        Assert.Contains(Directory.EnumerateFiles(Path.Combine(gameDir, "StreamingAssets", "crash")), report => File.ReadAllText(report).Contains(line));
+    }
+
+    [Fact]
     public void A_start_scene_with_invalid_UTF8_exits_1_naming_the_file_and_position()
     {
         string scene = Path.Combine(gameDir, "Assets", GameHost.StartScene);

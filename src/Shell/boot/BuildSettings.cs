@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
+using Scripting;
 
 namespace Shell;
 
@@ -9,8 +10,8 @@ namespace Shell;
 /// Settings fixed when the game is built, read from build_settings.json in the game folder: the
 /// public key that resource lists from the web server must be signed with, whether updates may
 /// run unsigned without one, how long a transfer may go without progress, the script
-/// watchdog's limit, and the identifiers and addresses of the crash-reporting, analytics and
-/// advertising services.
+/// watchdog's limit, the scripts' sandbox and memory, how long a frame may run, and the
+/// identifiers and addresses of the crash-reporting, analytics and advertising services.
 /// </summary>
 public static class BuildSettings
 {
@@ -18,6 +19,14 @@ public static class BuildSettings
 
     // Far beyond any frame, and small enough that the deadline arithmetic cannot overflow.
     private const double MaxScriptWatchdogSeconds = int.MaxValue;
+
+    public const int DefaultScriptMemoryMB = 1024;
+
+    // A terabyte: beyond any machine a game runs on, and far from overflowing the byte count.
+    private const int MaxScriptMemoryMB = 1 << 20;
+
+    // The watchdog stops a stuck script first; a frame that outlives it threefold is stuck where no hook reaches.
+    private const double FrameTimeoutPerWatchdogSecond = 3;
 
     private static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(30);
 
@@ -46,6 +55,21 @@ public static class BuildSettings
     /// ("ScriptWatchdogSeconds"); 0 turns the watchdog off.
     /// </summary>
     public static double ScriptWatchdogSeconds { get; set; } = DefaultScriptWatchdogSeconds;
+
+    /// <summary>
+    /// What the scripts reach ("ScriptSandbox": "standard", the default, or "strict" for games that run scripts they
+    /// did not write, such as mods).
+    /// </summary>
+    public static ScriptSandboxMode ScriptSandbox { get; set; } = ScriptSandboxMode.Standard;
+
+    /// <summary>The most memory the scripts' Lua state may hold, in MiB ("ScriptMemoryMB").</summary>
+    public static int ScriptMemoryMB { get; set; } = DefaultScriptMemoryMB;
+
+    /// <summary>
+    /// How long one frame may run before the process ends with a crash report ("FrameTimeoutSeconds"); by default three
+    /// times <see cref="ScriptWatchdogSeconds"/>, and 0, also by default when the watchdog is off, turns it off.
+    /// </summary>
+    public static double FrameTimeoutSeconds { get; set; } = FrameTimeoutPerWatchdogSecond * DefaultScriptWatchdogSeconds;
 
     /// <summary>Where crash reports are sent ("CrashReportDsn"); null writes them as files under the data directory instead.</summary>
     public static string? CrashReportDsn { get; set; }
@@ -91,6 +115,7 @@ public static class BuildSettings
             ReadStallTimeout(document.RootElement, path);
             ReadAllowUnsignedUpdates(document.RootElement, path);
             ScriptWatchdogSeconds = ReadScriptWatchdogSeconds(path, document.RootElement);
+            ReadScriptSettings(document.RootElement, path);
             ReadServiceSettings(document.RootElement, path);
             if (!document.RootElement.TryGetProperty("ResourcePublicKey", out var key) || key.ValueKind == JsonValueKind.Null)
                 return;
@@ -113,6 +138,9 @@ public static class BuildSettings
         AllowUnsignedUpdates = false;
         TransferLimits.StallTimeout = DefaultStallTimeout;
         ScriptWatchdogSeconds = DefaultScriptWatchdogSeconds;
+        ScriptSandbox = ScriptSandboxMode.Standard;
+        ScriptMemoryMB = DefaultScriptMemoryMB;
+        FrameTimeoutSeconds = FrameTimeoutPerWatchdogSecond * DefaultScriptWatchdogSeconds;
         CrashReportDsn = null;
         CrashAppIdForAndroid = DefaultCrashAppIdForAndroid;
         CrashAppIdForiOS = DefaultCrashAppIdForiOS;
@@ -122,6 +150,28 @@ public static class BuildSettings
         AdFailLoads = false;
         AdLoadSeconds = DefaultAdLoadSeconds;
         AdVideoSeconds = DefaultAdVideoSeconds;
+    }
+
+    private static void ReadScriptSettings(JsonElement root, string path)
+    {
+        var settings = new SettingsReader(root, path);
+        ScriptSandbox = ReadScriptSandbox(root, path);
+        ScriptMemoryMB = settings.Count("ScriptMemoryMB", DefaultScriptMemoryMB, MaxScriptMemoryMB);
+        FrameTimeoutSeconds = settings.Seconds("FrameTimeoutSeconds", FrameTimeoutPerWatchdogSecond * ScriptWatchdogSeconds,
+            allowZero: true, MaxScriptWatchdogSeconds);
+    }
+
+    /// <summary>A value that names no mode is logged and gives the strict sandbox: it was likely meant to restrict.</summary>
+    private static ScriptSandboxMode ReadScriptSandbox(JsonElement root, string path)
+    {
+        if (!root.TryGetProperty("ScriptSandbox", out var value) || value.ValueKind == JsonValueKind.Null)
+            return ScriptSandboxMode.Standard;
+        if (value.ValueKind == JsonValueKind.String && Enum.TryParse<ScriptSandboxMode>(value.GetString(), ignoreCase: true, out var mode)
+            && Enum.IsDefined(mode) && !char.IsDigit(value.GetString()![0]))
+            return mode;
+        Debug.LogError("BuildSettings file " + path + " has an invalid ScriptSandbox " + value.GetRawText()
+            + " (\"standard\" or \"strict\"), the strict sandbox is used");
+        return ScriptSandboxMode.Strict;
     }
 
     private static void ReadServiceSettings(JsonElement root, string path)
@@ -175,13 +225,24 @@ public static class BuildSettings
             return current;
         }
 
-        public double Seconds(string name, double current, bool allowZero)
+        public double Seconds(string name, double current, bool allowZero, double max = 3600)
         {
             if (!Root.TryGetProperty(name, out var value))
                 return current;
             if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double seconds)
-                && (seconds > 0 || allowZero && seconds == 0) && seconds <= 3600)
+                && (seconds > 0 || allowZero && seconds == 0) && seconds <= max)
                 return seconds;
+            Reject(name, value, current);
+            return current;
+        }
+
+        /// <summary>A whole number from 1 to <paramref name="max"/>.</summary>
+        public int Count(string name, int current, int max)
+        {
+            if (!Root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+                return current;
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int count) && count >= 1 && count <= max)
+                return count;
             Reject(name, value, current);
             return current;
         }

@@ -61,6 +61,13 @@ public sealed class LogHandler : ScriptBehaviour
         }
     }
 
+    /// <summary>
+    /// Queues a line for the log file straight, past the engine log, whose lines from other threads wait for the main
+    /// thread: for a last report while the main thread is stuck. Dropped when nothing captures.
+    /// </summary>
+    /// <remarks>Any thread.</remarks>
+    public static void AddFromAnyThread(string message, LogType type) => capturing?.AddMessage(message, type);
+
     /// <summary>Handler of the engine's log event; the engine's own trace is not used.</summary>
     public void HandleLog(string message, string stackTrace, LogType type) => AddMessage(message, type);
 

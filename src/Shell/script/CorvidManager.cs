@@ -29,7 +29,7 @@ public sealed class CorvidManager : ScriptBehaviour
     {
         try
         {
-            luaEnv = new LuaEnv();
+            luaEnv = new LuaEnv(BuildSettings.ScriptSandbox);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
         {
@@ -38,6 +38,7 @@ public sealed class CorvidManager : ScriptBehaviour
         }
         // A script paused at a debugger's breakpoint must not be stopped by the clock.
         luaEnv.WatchdogLimit = System.Diagnostics.Debugger.IsAttached ? TimeSpan.Zero : TimeSpan.FromSeconds(BuildSettings.ScriptWatchdogSeconds);
+        luaEnv.MemoryLimit = BuildSettings.ScriptMemoryMB * (1L << 20);
         luaEnv.AddLoader(LoadModule);
         if (AppConfig.DebugMode && Directory.Exists(AppConfig.LuaAssetsDir))
             (GetComponent<ScriptReloader>() ?? gameObject.AddComponent<ScriptReloader>()).Watch(AppConfig.LuaAssetsDir);

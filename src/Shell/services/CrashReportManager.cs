@@ -107,6 +107,20 @@ public sealed class CrashReportManager : ScriptBehaviour
         return null;
     }
 
+    /// <summary>
+    /// Reports a frame that never ended and sends or writes the report at once, since the process ends next; the run
+    /// marker goes, or the next start would report the same end again.
+    /// </summary>
+    /// <remarks>Any thread: the main thread is the one that is stuck.</remarks>
+    public static void ReportStuckFrame(string message)
+    {
+        if (Instance is not { } manager)
+            return;
+        SentrySdk.CaptureEvent(new SentryEvent { Message = message, Level = SentryLevel.Fatal, Logger = "frame" });
+        SentrySdk.Flush(ShutdownFlushTimeout);
+        manager.marker?.Remove();
+    }
+
     private void ReportUncleanLastRun(RunMarker runMarker)
     {
         try

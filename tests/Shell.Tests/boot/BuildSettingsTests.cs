@@ -1,3 +1,4 @@
+using Scripting;
 using System.Text.Json;
 using Engine;
 
@@ -90,6 +91,35 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Equal(seconds, BuildSettings.ScriptWatchdogSeconds);
         Assert.Null(BuildSettings.ResourcePublicKey);
         Assert.Equal(logged, scope.Lines(LogType.Error).Any(l => l.Contains("ScriptWatchdogSeconds") && l.Contains(SettingsFile)));
+    }
+
+    [Theory]
+    [InlineData("{}", ScriptSandboxMode.Standard, 1024, 30.0, false)]
+    [InlineData("{ \"ScriptSandbox\": \"strict\" }", ScriptSandboxMode.Strict, 1024, 30.0, false)]
+    [InlineData("{ \"ScriptSandbox\": \"Standard\" }", ScriptSandboxMode.Standard, 1024, 30.0, false)]
+    [InlineData("{ \"ScriptSandbox\": \"stirct\" }", ScriptSandboxMode.Strict, 1024, 30.0, true)]     // meant to restrict
+    [InlineData("{ \"ScriptSandbox\": \"1\" }", ScriptSandboxMode.Strict, 1024, 30.0, true)]
+    [InlineData("{ \"ScriptSandbox\": true }", ScriptSandboxMode.Strict, 1024, 30.0, true)]
+    [InlineData("{ \"ScriptMemoryMB\": 256 }", ScriptSandboxMode.Standard, 256, 30.0, false)]
+    [InlineData("{ \"ScriptMemoryMB\": 0 }", ScriptSandboxMode.Standard, 1024, 30.0, true)]
+    [InlineData("{ \"ScriptMemoryMB\": 1.5 }", ScriptSandboxMode.Standard, 1024, 30.0, true)]
+    [InlineData("{ \"ScriptMemoryMB\": 99999999 }", ScriptSandboxMode.Standard, 1024, 30.0, true)]
+    [InlineData("{ \"ScriptWatchdogSeconds\": 2 }", ScriptSandboxMode.Standard, 1024, 6.0, false)]   // three times the watchdog
+    [InlineData("{ \"ScriptWatchdogSeconds\": 0 }", ScriptSandboxMode.Standard, 1024, 0.0, false)]  // off with it
+    [InlineData("{ \"FrameTimeoutSeconds\": 4.5 }", ScriptSandboxMode.Standard, 1024, 4.5, false)]
+    [InlineData("{ \"FrameTimeoutSeconds\": 0 }", ScriptSandboxMode.Standard, 1024, 0.0, false)]
+    [InlineData("{ \"FrameTimeoutSeconds\": -1 }", ScriptSandboxMode.Standard, 1024, 30.0, true)]
+    public void The_script_sandbox_memory_and_frame_timeout_are_read_and_a_bad_value_is_logged(
+        string json, ScriptSandboxMode sandbox, int memoryMB, double frameTimeout, bool logged)
+    {
+        File.WriteAllText(SettingsFile, json);
+
+        BuildSettings.Load(SettingsFile);
+
+        Assert.Equal(sandbox, BuildSettings.ScriptSandbox);
+        Assert.Equal(memoryMB, BuildSettings.ScriptMemoryMB);
+        Assert.Equal(frameTimeout, BuildSettings.FrameTimeoutSeconds);
+        Assert.Equal(logged, scope.Lines(LogType.Error).Any(l => l.Contains(SettingsFile)));
     }
 
     [Theory]

@@ -256,6 +256,28 @@ public sealed class CorvidManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_environment_takes_its_sandbox_and_memory_limit_from_the_build_settings()
+    {
+        File.WriteAllText(scope.GameDir + "/build_settings.json", "{ \"ScriptSandbox\": \"strict\", \"ScriptMemoryMB\": 32 }");
+        BuildSettings.Load(scope.GameDir + "/build_settings.json");
+
+        var corvid = StartEnv("""
+            StartUp = {}
+            reached = host.Shell.SoundManager ~= nil
+            local ok, refused = pcall(function() return host.System.IO.File end)
+            refusal = refused
+            local filled = pcall(function() local t = {} while true do t[#t + 1] = ("m"):rep(1000) end end)
+            stopped = not filled
+            """);
+
+        Assert.Equal(ScriptSandboxMode.Strict, CorvidManager.LuaEnv!.Sandbox);
+        Assert.Equal(32L << 20, CorvidManager.LuaEnv.MemoryLimit);
+        Assert.True(CorvidManager.GetParam<bool>("reached"));
+        Assert.Contains("not available to scripts in the strict sandbox", CorvidManager.GetParam<string>("refusal"));
+        Assert.True(CorvidManager.GetParam<bool>("stopped"));
+    }
+
+    [Fact]
     public void A_syntax_error_in_the_start_up_module_is_logged_with_file_and_line_and_the_loop_goes_on()
     {
         game.WriteLua("StartUp.lua", "StartUp = {}\nfunction StartUp.Main(\n");
