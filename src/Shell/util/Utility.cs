@@ -292,9 +292,12 @@ public static partial class Utility
     public static DateTime UnixTimestampToDateTime(uint timestamp) => s_StartTime.AddSeconds(timestamp);
 
     /// <summary>Seconds since the epoch taken in the device's local time, truncated; negative counts wrap.</summary>
-    public static uint DateTimeToUnixTimestamp(DateTime time)
+    public static uint DateTimeToUnixTimestamp(DateTime time) => DateTimeToUnixTimestamp(time, TimeZoneInfo.Local);
+
+    /// <summary>As on a device whose local time is <paramref name="zone"/>.</summary>
+    internal static uint DateTimeToUnixTimestamp(DateTime time, TimeZoneInfo zone)
     {
-        var reference = TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(s_StartTime, DateTimeKind.Utc), TimeZoneInfo.Local);
+        var reference = TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(s_StartTime, DateTimeKind.Utc), zone);
         double seconds = (DateTime.SpecifyKind(time, DateTimeKind.Unspecified) - reference).TotalSeconds;
         return unchecked((uint)(long)seconds);
     }

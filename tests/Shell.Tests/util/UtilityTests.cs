@@ -23,6 +23,8 @@ public sealed class UtilityTests : IDisposable
     [InlineData("ＡＢＣ", 3)]      // full-width Latin counts 1
     [InlineData("かな", 2)]         // kana counts 1
     [InlineData("龥一x", 5)]        // both ends of the range
+    [InlineData("\u9FA6", 1)]       // just past the upper end
+    [InlineData("\u4DFF", 1)]       // just below the lower end
     public void StringLength_counts_ideographs_twice(string? text, int width) => Assert.Equal(width, Utility.StringLength(text));
 
     [Theory]
@@ -131,6 +133,18 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Theory]
+    [InlineData(16, 0, 0u)]
+    [InlineData(8, 0, 4294938496u)]   // -28800 wrapped
+    [InlineData(8, 1, 4294938497u)]
+    public void On_a_device_at_UTC_plus_8_local_time_stamps_count_from_16_00(int hour, int second, uint timestamp)
+    {
+        var shanghai = TimeZoneInfo.FindSystemTimeZoneById("Asia/Shanghai");
+
+        Assert.Equal(timestamp, Utility.DateTimeToUnixTimestamp(new DateTime(1970, 1, 1, hour, 0, second), shanghai));
+        Assert.Equal(timestamp, Utility.DateTimeToUnixTimestamp(new DateTime(1970, 1, 1, hour, 0, second, DateTimeKind.Utc), shanghai));
+    }
+
+    [Theory]
     [InlineData(-1f, 0f, 0f, 270f)]
     [InlineData(1f, 0f, 0f, 90f)]
     [InlineData(0f, 0f, -1f, 180f)]
@@ -231,6 +245,20 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Fact]
+    public void DestoryAllChildren_of_active_ones_goes_by_each_childs_own_flag_not_by_its_parents()
+    {
+        var hidden = Node("hidden", null);
+        Node("shown", hidden);
+        Node("off", hidden).SetActive(false);
+        hidden.SetActive(false);
+
+        hidden.transform.DestoryAllChildren(false);
+        scope.Step();
+
+        Assert.Equal(["off"], Enumerable.Range(0, hidden.transform.childCount).Select(i => hidden.transform.GetChild(i).name));
+    }
+
+    [Fact]
     public void Copies_and_clones_are_active_and_placed_as_told()
     {
         var parent = Node("parent", null);
@@ -269,6 +297,21 @@ public sealed class UtilityTests : IDisposable
         Utility.SetUISortingOrder(Node("lone", canvasRoot), 3);
         Utility.ChangeLayersRecursively(item, 8);
         Assert.Equal(8, hidden.layer);
+    }
+
+    [Fact]
+    public void SetUISortingOrder_never_looks_at_the_canvas_on_the_hierarchy_root()
+    {
+        var root = Node("root", null);
+        root.AddComponent<Canvas>().sortingOrder = 40;
+        var item = Node("item", root);
+        var renderer = item.AddComponent<MeshRenderer>();
+        var rootRenderer = root.AddComponent<MeshRenderer>();
+
+        Utility.SetUISortingOrder(item, 2);
+        Assert.Equal(2, renderer.sortingOrder);
+        Utility.SetUISortingOrder(root, 3);
+        Assert.Equal((3, 3), (rootRenderer.sortingOrder, renderer.sortingOrder));
     }
 
     [Fact]
