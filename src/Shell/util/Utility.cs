@@ -345,7 +345,10 @@ public static partial class Utility
         return string.Join('.', v & 255, (v >> 8) & 255, (v >> 16) & 255, (v >> 24) & 255);
     }
 
-    /// <summary>The text of the first address the host resolves to; empty, with an error line, when it resolves to none.</summary>
+    /// <summary>
+    /// The text of the first address the host resolves to; empty, with the failure logged, when resolution fails
+    /// in any way or finds no address.
+    /// </summary>
     public static string GetGameServerIP(string host)
     {
         IPAddress[] addresses;
@@ -353,7 +356,7 @@ public static partial class Utility
         {
             addresses = ResolveHost(host);
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
+        catch (Exception e)
         {
             Debug.LogException(e);
             return "";

@@ -74,6 +74,25 @@ public sealed class UtilityTests : IDisposable
     [InlineData("4294967297", "1.0.0.0")]   // only the low 32 bits
     public void GetIP_writes_the_low_bytes_first(string number, string address) => Assert.Equal(address, Utility.GetIP(number));
 
+    public static TheoryData<Exception> ResolverFailures =>
+    [
+        new System.Net.Sockets.SocketException(11001),
+        new ArgumentException("bad host"),
+        new InvalidOperationException("resolver gone"),
+        new OperationCanceledException(),
+        new PlatformNotSupportedException(),
+    ];
+
+    [Theory]
+    [MemberData(nameof(ResolverFailures))]
+    public void GetGameServerIP_logs_any_failure_of_resolution_and_gives_an_empty_text(Exception failure)
+    {
+        Utility.ResolveHost = _ => throw failure;
+
+        Assert.Equal("", Utility.GetGameServerIP("game.example"));
+        Assert.Single(scope.Lines(LogType.Exception), line => line.Contains(failure.Message));
+    }
+
     [Fact]
     public void GetGameServerIP_gives_the_first_address_and_an_empty_text_for_none()
     {
