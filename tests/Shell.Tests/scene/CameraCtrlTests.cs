@@ -69,4 +69,17 @@ public sealed class CameraCtrlTests
         loop.Step(0.2f);
         Assert.Equal(5f, rig.xAxis.value, 4);
     }
+
+    [Theory]
+    [InlineData(1e-6f, 0f)]
+    [InlineData(0f, -1e-6f)]
+    public void Only_a_pending_movement_of_exactly_zero_stops_the_easing(float x, float y)
+    {
+        ctrl.ApplyMove(x, y);
+
+        loop.Step(1f / 60);
+
+        Assert.Equal(x / 6f, rig.xAxis.value, 1e-12f);
+        Assert.Equal(y / 12f, rig.yAxis.value, 1e-12f);
+    }
 }
