@@ -6,11 +6,13 @@ namespace Shell;
 /// <summary>
 /// Turns orbit input from the scripts into smooth changes of the camera rig's two axes: <see cref="ApplyMove"/> adds
 /// a movement, and each frame feeds the pending amount into the axes at <see cref="speed"/> of it per second.
+/// Without a rig on its object the movement drains all the same, with one warning.
 /// </summary>
 [ScriptVisible]
 public sealed class CameraCtrl : ScriptBehaviour
 {
     private FreeLookCamera? freeLookCam;
+    private bool rigMissingLogged;
 
     /// <summary>Movement still to apply: x for the horizontal axis, y for the vertical one, in the axes' own units.</summary>
     public Vector2 additionMove;
@@ -39,6 +41,12 @@ public sealed class CameraCtrl : ScriptBehaviour
         {
             rig.xAxis.value += stepX;
             rig.yAxis.value += stepY;
+        }
+        else if (!rigMissingLogged)
+        {
+            // Once: the input goes on draining every frame, and a line per frame would flood the log.
+            rigMissingLogged = true;
+            Debug.LogWarning($"CameraCtrl {name}: no FreeLookCamera rig on the object, orbit input is dropped");
         }
         additionMove = new Vector2(additionMove.x - stepX, additionMove.y - stepY);
     }

@@ -82,4 +82,38 @@ public sealed class CameraCtrlTests
         Assert.Equal(x / 6f, rig.xAxis.value, 1e-12f);
         Assert.Equal(y / 12f, rig.yAxis.value, 1e-12f);
     }
+
+    [Fact]
+    public void Without_a_rig_each_controller_warns_once_that_its_input_is_dropped()
+    {
+        var warnings = new List<string>();
+        void Record(string condition, string stackTrace, LogType type)
+        {
+            if (type == LogType.Warning)
+                warnings.Add(condition);
+        }
+        var lone = new GameObject("lone").AddComponent<CameraCtrl>();
+        var other = new GameObject("other").AddComponent<CameraCtrl>();
+        Application.logMessageReceived += Record;
+        try
+        {
+            loop.Step(1f / 60);
+            Assert.Empty(warnings);   // nothing pending, nothing to say
+
+            for (int i = 0; i < 5; i++)
+            {
+                lone.ApplyMove(12, 6);
+                other.ApplyMove(0, 6);
+                loop.Step(1f / 60);
+            }
+        }
+        finally
+        {
+            Application.logMessageReceived -= Record;
+        }
+
+        Assert.Equal(["CameraCtrl lone: no FreeLookCamera rig on the object, orbit input is dropped",
+            "CameraCtrl other: no FreeLookCamera rig on the object, orbit input is dropped"], warnings);
+        Assert.Equal(0f, rig.xAxis.value);
+    }
 }
