@@ -2,7 +2,7 @@ using Engine;
 
 namespace Shell.Tests;
 
-public sealed class FPSCounterTests
+public sealed class FPSCounterTests : IDisposable
 {
     private readonly NullBackend backend = new();
     private readonly EngineLoop loop;
@@ -13,6 +13,8 @@ public sealed class FPSCounterTests
         loop = new EngineLoop(backend);
         counter = new GameObject("fps").AddComponent<FPSCounter>();
     }
+
+    public void Dispose() => Time.timeScale = 1f;
 
     [Theory]
     [InlineData(60, 60f, 0f, 1f, 0f)]   // green
@@ -25,6 +27,50 @@ public sealed class FPSCounterTests
 
         Assert.Equal(expected, counter.sFPS, 2);
         Assert.Equal(new Color(r, g, b, 1f), counter.color);
+    }
+
+    [Fact]
+    public void A_rate_of_exactly_30_is_rated_green()
+    {
+        counter.frequency = 0.25f;
+        // Frame times that are powers of two keep every sum exact: 7 × 32 + 16 over 8 frames is 30.
+        for (int i = 0; i < 7; i++)
+            loop.Step(1f / 32);
+        loop.Step(1f / 16);
+
+        Assert.Equal(30f, counter.sFPS);
+        Assert.Equal(Color.green, counter.color);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void The_time_scale_factor_keeps_the_rate_that_of_real_frames(float timeScale)
+    {
+        Time.timeScale = timeScale;
+
+        for (int i = 0; i < 70; i++)
+            loop.Step(1f / 60);
+
+        Assert.Equal(60f, counter.sFPS, 2);
+    }
+
+    [Fact]
+    public void Frames_that_take_no_time_are_not_counted()
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            loop.Step(1f / 60);
+            loop.Step(0f);
+        }
+        Time.timeScale = 0f;
+        for (int i = 0; i < 10; i++)
+            loop.Step(1f / 60);
+        Time.timeScale = 1f;
+        for (int i = 0; i < 40; i++)
+            loop.Step(1f / 60);
+
+        Assert.Equal(60f, counter.sFPS, 2);
     }
 
     [Fact]
