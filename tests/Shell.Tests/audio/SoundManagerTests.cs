@@ -39,6 +39,39 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(2, boot.GetComponents<AudioSource>().Length);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    public void A_switch_is_on_only_when_its_stored_value_is_1(int stored, bool on)
+    {
+        Prefs.SetInt("IsSoundOn", stored);
+        Prefs.SetInt("IsMusicOn", stored);
+        Start();
+
+        Assert.Equal((on, on), (manager.IsSoundOn, manager.IsMusicOn));
+    }
+
+    [Fact]
+    public void A_clip_plays_once_on_the_shared_player_at_its_current_volume_and_only_with_effects_on()
+    {
+        Start();
+        var clip = ResourceManager.GetInstance().LoadSoundAssetSync("hit")!;
+        manager.PlaySound("hit", 0.5f);
+        Listen(7);   // past the tenth of a second of the named one-shot
+
+        manager.PlaySound(clip);
+        var heard = Listen(7);
+
+        Assert.All(heard[..(AudioMixer.OutputRate / 10)], sample => Assert.Equal(0.125f, sample, 4));
+        Assert.All(heard[(AudioMixer.OutputRate / 10)..], sample => Assert.Equal(0f, sample));
+        Assert.Equal(2, boot.GetComponents<AudioSource>().Length);
+        manager.IsSoundOn = false;
+        manager.PlaySound(clip);
+        Assert.All(Listen(1), sample => Assert.Equal(0f, sample));
+    }
+
     [Fact]
     public void Music_plays_looping_at_the_stored_volume_and_set_bgm_volume_scales_it()
     {
