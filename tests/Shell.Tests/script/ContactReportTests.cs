@@ -31,18 +31,7 @@ public sealed class ContactReportTests : IDisposable
     [Fact]
     public void A_cube_under_a_TotalHole_parent_loses_its_box_and_the_parents_boxes_and_is_reported_once()
     {
-        ScriptedBlock("catcher", Vector3.zero);
-        var parent = new GameObject("Level_TotalHole_2");
-        parent.transform.position = new Vector3(0f, 2f, 0f);
-        var parentBoxes = new[] { AddBox(parent, new Vector3(5f, 0f, 0f)), AddBox(parent, new Vector3(-5f, 0f, 0f)) };
-        var sibling = new GameObject("sibling");
-        sibling.transform.SetParent(parent.transform, false);
-        sibling.transform.localPosition = new Vector3(10f, 0f, 0f);
-        var siblingBox = sibling.AddComponent<BoxCollider>();
-        var cube = new GameObject("cube");
-        cube.transform.SetParent(parent.transform, false);
-        var cubeBox = cube.AddComponent<BoxCollider>();
-        cube.AddComponent<Rigidbody>();
+        var (cubeBox, parentBoxes, siblingBox) = CubeFallingFrom("Level_TotalHole_2");
 
         Run(1.5f);
 
@@ -50,6 +39,18 @@ public sealed class ContactReportTests : IDisposable
         Assert.False(cubeBox.enabled);
         Assert.All(parentBoxes, b => Assert.False(b.enabled));
         Assert.True(siblingBox.enabled, "only the parent's own box colliders go off");
+    }
+
+    [Fact]
+    public void TotalHole_is_matched_case_sensitively()
+    {
+        var (cubeBox, parentBoxes, _) = CubeFallingFrom("Level_Totalhole_2");
+
+        Run(1.5f);
+
+        Assert.Equal(["cube true"], Reports("reports"));
+        Assert.False(cubeBox.enabled);
+        Assert.All(parentBoxes, b => Assert.True(b.enabled));
     }
 
     [Theory]
@@ -104,7 +105,7 @@ public sealed class ContactReportTests : IDisposable
     }
 
     [Fact]
-    public void A_magnet_reports_a_touching_body_at_the_start_and_every_step_but_never_the_player()
+    public void A_magnet_reports_a_touching_body_at_the_start_and_every_step_but_never_the_player_or_the_ground()
     {
         var magnet = new GameObject("magnet");
         var field = magnet.AddComponent<BoxCollider>();
@@ -113,12 +114,29 @@ public sealed class ContactReportTests : IDisposable
         magnet.AddComponent<MagnetCollider>();
         var player = Body("player", new Vector3(0f, 0f, 0f));
         player.tag = "Player";
+        var ground = Body("ground", new Vector3(-0.5f, 0f, 0f));
+        ground.tag = "Ground";
         var coin = Body("coin", new Vector3(0.5f, 0f, 0f));
 
         Run(0.1f);
 
         Assert.Equal(Enumerable.Repeat("coin", 5), Reports("magnets"));
         Assert.Empty(Reports("reports"));
+    }
+
+    [Fact]
+    public void A_solid_magnet_reports_a_body_resting_on_it_at_the_start_and_every_step()
+    {
+        var magnet = new GameObject("magnet");
+        magnet.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
+        magnet.AddComponent<MagnetCollider>();
+        var coin = Body("coin", new Vector3(0f, 1.24f, 0f));
+        coin.GetComponent<Rigidbody>()!.useGravity = true;
+
+        Run(0.1f);
+
+        Assert.Equal(Enumerable.Repeat("coin", 5), Reports("magnets"));
+        Assert.InRange(coin.transform.position.y, 1.2f, 1.26f);
     }
 
     [Fact]
@@ -146,6 +164,24 @@ public sealed class ContactReportTests : IDisposable
         behaviour.scriptName = "hole";
         go.SetActive(true);
         return behaviour;
+    }
+
+    /// <summary>A cube that falls onto a scripted catcher from under a parent with two box colliders and another child.</summary>
+    private static (BoxCollider cube, BoxCollider[] parent, BoxCollider sibling) CubeFallingFrom(string parentName)
+    {
+        ScriptedBlock("catcher", Vector3.zero);
+        var parent = new GameObject(parentName);
+        parent.transform.position = new Vector3(0f, 2f, 0f);
+        var parentBoxes = new[] { AddBox(parent, new Vector3(5f, 0f, 0f)), AddBox(parent, new Vector3(-5f, 0f, 0f)) };
+        var sibling = new GameObject("sibling");
+        sibling.transform.SetParent(parent.transform, false);
+        sibling.transform.localPosition = new Vector3(10f, 0f, 0f);
+        var siblingBox = sibling.AddComponent<BoxCollider>();
+        var cube = new GameObject("cube");
+        cube.transform.SetParent(parent.transform, false);
+        var cubeBox = cube.AddComponent<BoxCollider>();
+        cube.AddComponent<Rigidbody>();
+        return (cubeBox, parentBoxes, siblingBox);
     }
 
     private static void ScriptlessCatcher()
