@@ -101,6 +101,39 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2, 1080, 1920, "s", 1, "user123", "media_extra")]
+    [InlineData(1, 1920, 1080, "", 0, "", "")]
+    public void A_video_slot_asks_for_the_size_reward_user_and_extra_of_its_kind(
+        int type, int width, int height, string rewardName, int rewardAmount, string userId, string mediaExtra)
+    {
+        BuildSettings.AdVideoSeconds = 60;
+        env.DoString($"ads.AdDic:Add('s', {type}) ads:ShowAd('s')");
+
+        scope.StepUntil(() => Presenter?.Playing is not null);
+
+        var slot = Presenter!.Playing!.Slot;
+        Assert.Equal(("s", true, width, height, AdOrientation.Vertical), (slot.CodeId, slot.SupportDeepLink, slot.ImageAcceptedWidth, slot.ImageAcceptedHeight, slot.Orientation));
+        Assert.Equal((rewardName, rewardAmount, userId, mediaExtra), (slot.RewardName, slot.RewardAmount, slot.UserId, slot.MediaExtra));
+    }
+
+    [Theory]
+    [InlineData(2, "rewardVideoAd error", LogType.Error)]
+    [InlineData(1, "fullScreenVideoAd OnVideoError", LogType.Log)]
+    public void A_video_that_fails_while_it_plays_is_logged_and_reaches_the_script_as_unearned(int type, string line, LogType logType)
+    {
+        BuildSettings.AdVideoSeconds = 60;
+        env.DoString($"ads.AdDic:Add('s', {type}) ads:ShowAd('s')");
+        scope.StepUntil(() => Presenter?.Playing is not null);
+
+        Presenter!.Playing!.ReportVideoError();
+        scope.StepUntil(() => Outcomes.Count > 0);
+        scope.Step(3);
+
+        Assert.Equal(["s false"], Outcomes);
+        Assert.Contains((line, logType), scope.Logs);
+    }
+
+    [Theory]
     [InlineData(1, "OnFullScreenError: no ad fills slot s", "s false")]
     [InlineData(2, "OnRewardError: no ad fills slot s", "s false")]
     [InlineData(3, "onExpressAdError: no ad fills slot s", null)]
@@ -124,7 +157,10 @@ public sealed class AdManagerTests : IDisposable
         scope.StepUntil(() => Presenter?.Banner is not null);
         scope.Step(60);
 
-        Assert.Equal(0.7f * Screen.width, Presenter!.Banner!.Slot.ExpressViewWidth);
+        var slot = Presenter!.Banner!.Slot;
+        Assert.Equal(0.7f * Screen.width, slot.ExpressViewWidth);
+        Assert.Equal((0f, 1, 1080, 1920, AdOrientation.Horizontal, true),
+            (slot.ExpressViewHeight, slot.AdCount, slot.ImageAcceptedWidth, slot.ImageAcceptedHeight, slot.Orientation, slot.SupportDeepLink));
         Assert.Equal(30000, Presenter.Banner.SlideIntervalTime);
         Assert.Contains("OnExpressAdLoad", AdLines());
         Assert.Empty(Outcomes);
