@@ -9,11 +9,15 @@ public sealed class PlayTests : IDisposable
     private readonly string root = Directory.CreateTempSubdirectory("play-").FullName;
     public void Dispose() => Directory.Delete(root, true);
 
-    [Fact]
-    public async Task The_bot_plays_a_full_run_headless_hopping_collecting_taking_the_magnet_falling_reviving_by_ad_pausing_until_time_runs_out()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the game's scripts and the bot need nothing outside the strict sandbox
+    public async Task The_bot_plays_a_full_run_headless_hopping_collecting_taking_the_magnet_falling_reviving_by_ad_pausing_until_time_runs_out(bool strict)
     {
         string gameDir = Path.Combine(root, "game");
         GameFolder.CopyGame(gameDir);
+        if (strict)
+            File.WriteAllText(Path.Combine(gameDir, "build_settings.json"), """{ "ScriptSandbox": "strict" }""");
         string bot = ExecFile("bot.lua", "BOT_SEED = 7\nBOT_RUN_SECONDS = 30\n", File.ReadAllText(Path.Combine(GameFolder.SourceRoot(), "game", "bot", "playthrough.lua")));
         await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
 

@@ -3,8 +3,8 @@ using System.Collections.Concurrent;
 namespace Scripting;
 
 /// <summary>
-/// The host types scripts reach in <see cref="ScriptSandboxMode.Strict"/>: the script-visible types, every public
-/// type of the engine, and .NET types that only compute (numbers, text, dates, collections).
+/// The host types scripts reach in <see cref="ScriptSandboxMode.Strict"/>: the script-visible and script-reachable
+/// types, every public type of the engine, enums, and .NET types that only compute (numbers, text, dates, collections).
 /// </summary>
 internal static class StrictAllowList
 {
@@ -33,12 +33,14 @@ internal static class StrictAllowList
             return type.GetElementType() is { } element && Allows(element);
         if (type.IsConstructedGenericType)
             return Allows(type.GetGenericTypeDefinition()) && Array.TrueForAll(type.GetGenericArguments(), Allows);
-        if (harmless.Contains(type) || type.Assembly == typeof(Engine.EngineObject).Assembly || IsScriptVisible(type))
+        // An enum is a set of named numbers: it can do nothing.
+        if (type.IsEnum || harmless.Contains(type) || type.Assembly == typeof(Engine.EngineObject).Assembly || IsScriptVisible(type))
             return true;
         // Enumerators and enums nested in an allowed type (List<T>.Enumerator, an engine component's modes) go with it.
         return type.DeclaringType is { } outer && Allows(outer);
     }
 
     private static bool IsScriptVisible(Type type) =>
-        type.IsDefined(typeof(ScriptVisibleAttribute), inherit: false) || TypeAdapters.IsRegistered(type);
+        type.IsDefined(typeof(ScriptVisibleAttribute), inherit: false) || type.IsDefined(typeof(ScriptReachableAttribute), inherit: false)
+        || TypeAdapters.IsRegistered(type);
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Scripting;
 
 namespace Shell;
 
@@ -6,6 +7,7 @@ namespace Shell;
 /// Draws a smooth curve through the <see cref="basePoint"/> markers into the line renderer on its own object, and
 /// walks <see cref="sphere"/> along the sampled curve at <see cref="speed"/> samples per second.
 /// </summary>
+[ScriptReachable]
 public sealed class DrawBesizerLine : ScriptBehaviour
 {
     /// <summary>The markers the curve passes through, in order.</summary>

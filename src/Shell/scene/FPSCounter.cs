@@ -1,4 +1,5 @@
 using Engine;
+using Scripting;
 
 namespace Shell;
 
@@ -8,6 +9,7 @@ namespace Shell;
 /// (canvas units from the top-left corner), in the rating colour when <see cref="updateColor"/> is set, with
 /// <see cref="nbDecimal"/> decimals; with <see cref="allowDrag"/> it can be dragged with the mouse.
 /// </summary>
+[ScriptReachable]
 public sealed class FPSCounter : ScriptBehaviour
 {
     private const int OverlaySortingOrder = 30000;

@@ -1,4 +1,5 @@
 using Engine;
+using Scripting;
 
 namespace Shell;
 
@@ -6,6 +7,7 @@ namespace Shell;
 /// Moves its object once along a smooth path through up to four <see cref="basePoint"/> markers, turning it towards
 /// the next waypoint whenever one is reached. Waypoints without a marker stay at the world origin.
 /// </summary>
+[ScriptReachable]
 public sealed class PathControl : ScriptBehaviour
 {
     private const int Waypoints = 4;

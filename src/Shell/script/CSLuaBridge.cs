@@ -1,4 +1,5 @@
 using Engine;
+using Scripting;
 
 namespace Shell;
 
@@ -7,6 +8,7 @@ namespace Shell;
 /// id alone. The four families are kept apart by signature; one id may be bound once in each.
 /// </summary>
 /// <remarks>Main thread.</remarks>
+[ScriptReachable]
 public sealed class CSLuaBridge
 {
     private static CSLuaBridge? instance;

@@ -1,4 +1,5 @@
 using Engine;
+using Scripting;
 
 namespace Shell;
 
@@ -7,6 +8,7 @@ namespace Shell;
 /// <see cref="StartUp"/> put on the boot object, and ignores calls while there is no live one.
 /// </summary>
 /// <remarks>Main thread.</remarks>
+[ScriptReachable]
 public sealed class TimerManager
 {
     private static TimerManager? _instance;
