@@ -41,12 +41,7 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public async Task A_timed_run_ends_on_time_although_the_game_is_paused()
     {
-        string file = Path.Combine(root, "pause.lua");
-        File.WriteAllText(file, "host.Engine.Time.timeScale = 0\nhost.Engine.Debug.Log('paused')\n");
-        await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
-
-        var (exitCode, output) = GameProcess.Run("--headless", "--seconds", "12", "--exec", file, "--game-dir", gameDir,
-            "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port));
+        var (exitCode, output) = await RunExec("pause.lua", "host.Engine.Time.timeScale = 0\nhost.Engine.Debug.Log('paused')\n", "--seconds", "12");
 
         Assert.Equal(0, exitCode);
         Assert.Contains("paused", output);
@@ -106,12 +101,7 @@ public sealed class RunEndTests : IDisposable
     [Fact]
     public async Task Os_exit_quits_at_the_end_of_the_frame_with_its_code_and_the_shutdown_runs()
     {
-        string file = Path.Combine(root, "exit.lua");
-        File.WriteAllText(file, "os.exit(42)\nhost.Engine.Debug.Log('after exit')\n");
-        await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
-
-        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "6000", "--exec", file, "--game-dir", gameDir,
-            "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port));
+        var (exitCode, output) = await RunExec("exit.lua", "os.exit(42)\nhost.Engine.Debug.Log('after exit')\n", "--frames", "6000");
 
         Assert.Equal(42, exitCode);
         Assert.True(output.IndexOf("StartUp ShutDown", StringComparison.Ordinal) > output.IndexOf("after exit", StringComparison.Ordinal), output);
@@ -147,6 +137,16 @@ public sealed class RunEndTests : IDisposable
 
         Assert.Equal(1, exitCode);
         Assert.Contains($"{scene}, line 2: invalid UTF-8 at byte 13 of the line", output);
+    }
+
+    /// <summary>Runs the game headless against a game server of its own with <paramref name="script"/> as the --exec file.</summary>
+    private async Task<(int exitCode, string output)> RunExec(string name, string script, params string[] limit)
+    {
+        string file = Path.Combine(root, name);
+        File.WriteAllText(file, script);
+        await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
+        return GameProcess.Run(["--headless", .. limit, "--exec", file, "--game-dir", gameDir,
+            "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port)]);
     }
 
     /// <summary>Scripts that never end the login phase.</summary>
