@@ -9,6 +9,13 @@ namespace Engine;
 /// </summary>
 public sealed class EngineLoop
 {
+    /// <summary>
+    /// The most fixed steps one frame runs; the fixed time past them is dropped, so a tiny fixed step or a huge
+    /// time scale cannot stall a frame. The top time scale (100) at the default step (0.02 s) in the longest frame
+    /// (1/3 s) asks for 1,667, which still run in full.
+    /// </summary>
+    internal const int MaxFixedStepsPerFrame = 2_000;
+
     private static EngineLoop? current;
     private static readonly Predicate<ScriptBehaviour> isDead = static script => !script.IsAlive;
 
@@ -212,8 +219,13 @@ public sealed class EngineLoop
     {
         fixedAccumulator += Time.deltaTime;
         float step = Time.fixedDeltaTime;
-        while (fixedAccumulator >= step)
+        for (int steps = 0; fixedAccumulator >= step; steps++)
         {
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                fixedAccumulator = 0;
+                return;
+            }
             fixedAccumulator -= step;
             Time.fixedTimeAsDouble += step;
             Time.inFixedStep = true;

@@ -5,6 +5,9 @@ namespace Engine;
 /// <summary>The frame clock. The loop advances it; scaled values follow <see cref="timeScale"/>.</summary>
 public static class Time
 {
+    internal const float MaxTimeScale = 100f;
+    internal const float MinFixedDeltaTime = 0.0001f;
+
     private static readonly Stopwatch realtime = Stopwatch.StartNew();
     private static float m_timeScale = 1f;
     private static float m_fixedDeltaTime = 0.02f;
@@ -23,10 +26,13 @@ public static class Time
 
     public static float unscaledDeltaTime { get; private set; }
 
+    /// <summary>How fast game time runs against real time, from 0 (paused) to 100; a larger value is taken as 100.</summary>
     public static float timeScale
     {
         get => m_timeScale;
-        set => m_timeScale = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "timeScale cannot be negative");
+        set => m_timeScale = value >= 0f && float.IsFinite(value)
+            ? MathF.Min(value, MaxTimeScale)
+            : throw new ArgumentOutOfRangeException(nameof(timeScale), value, $"timeScale must be a number from 0 to {MaxTimeScale}");
     }
 
     /// <summary>Scaled seconds since the loop started; inside a fixed step, the fixed clock.</summary>
@@ -42,17 +48,22 @@ public static class Time
 
     public static float realtimeSinceStartup => (float)realtime.Elapsed.TotalSeconds;
 
+    /// <summary>Seconds of game time per fixed step; a positive value below 0.0001 is taken as 0.0001.</summary>
     public static float fixedDeltaTime
     {
         get => m_fixedDeltaTime;
-        set => m_fixedDeltaTime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "fixedDeltaTime must be positive");
+        set => m_fixedDeltaTime = value > 0f && float.IsFinite(value)
+            ? MathF.Max(value, MinFixedDeltaTime)
+            : throw new ArgumentOutOfRangeException(nameof(fixedDeltaTime), value, "fixedDeltaTime must be a finite number above 0");
     }
 
-    /// <summary>Upper bound of a frame's scaled step, so one long stall does not flood the fixed steps.</summary>
+    /// <summary>Upper bound of a frame's unscaled step, so one long stall does not flood the fixed steps.</summary>
     public static float maximumDeltaTime
     {
         get => m_maximumDeltaTime;
-        set => m_maximumDeltaTime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "maximumDeltaTime must be positive");
+        set => m_maximumDeltaTime = value > 0f && float.IsFinite(value)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(maximumDeltaTime), value, "maximumDeltaTime must be a finite number above 0");
     }
 
     internal static void BeginFrame(float unscaledSeconds)

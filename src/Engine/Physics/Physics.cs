@@ -9,6 +9,7 @@ public static class Physics
     public const int IgnoreRaycastLayer = 1 << 2;
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = -1;
+    internal const int MaxSolverIterations = 255;
 
     private static PhysicsWorld World => EngineLoop.Current.PhysicsWorld;
 
@@ -28,18 +29,20 @@ public static class Physics
         set => World.Queries.queriesHitTriggers = value;
     }
 
-    /// <summary>Impacts slower than this (metres per second) do not bounce; 2 by default.</summary>
+    /// <summary>Impacts slower than this (metres per second) do not bounce; 2 by default, a negative value is taken as 0.</summary>
     public static float bounceThreshold
     {
         get => World.bounceThreshold;
-        set => World.bounceThreshold = MathF.Max(0f, value);
+        set => World.bounceThreshold = float.IsFinite(value)
+            ? MathF.Max(0f, value)
+            : throw new ArgumentOutOfRangeException(nameof(bounceThreshold), value, "bounceThreshold must be a finite number from 0");
     }
 
-    /// <summary>Solver passes over the contacts per step; 10 by default.</summary>
+    /// <summary>Solver passes over the contacts per step, 1 to 255 (values beyond are taken as the nearer end); 10 by default.</summary>
     public static int defaultSolverIterations
     {
         get => World.solverIterations;
-        set => World.solverIterations = Math.Max(1, value);
+        set => World.solverIterations = Math.Clamp(value, 1, MaxSolverIterations);
     }
 
     /// <summary>Makes the layers pass through each other, or collide again.</summary>

@@ -57,4 +57,25 @@ public sealed class PhysicsScriptTests : IDisposable
         Assert.Equal(true, results[4]);
         Assert.Equal(false, results[5]);   // the ball's top lies beyond 8
     }
+
+    [Fact]
+    public void A_script_that_sets_a_hostile_time_or_physics_value_gets_an_error_naming_the_range_or_the_clamped_value()
+    {
+        var results = env.DoString("""
+            local E = host.Engine
+            local scaled, scaleError = pcall(function() E.Time.timeScale = 1 / 0 end)
+            local stepped, stepError = pcall(function() E.Time.fixedDeltaTime = 0 / 0 end)
+            E.Time.fixedDeltaTime = 1e-7
+            E.Physics.defaultSolverIterations = 1000000000
+            return scaled, scaleError, stepped, stepError, E.Time.timeScale, E.Time.fixedDeltaTime, E.Physics.defaultSolverIterations
+            """);
+
+        Assert.Equal(false, results[0]);
+        Assert.Contains("timeScale must be a number from 0 to 100", (string)results[1]!);
+        Assert.Equal(false, results[2]);
+        Assert.Contains("fixedDeltaTime must be a finite number above 0", (string)results[3]!);
+        Assert.Equal(1.0, (double)results[4]!);
+        Assert.Equal(0.0001, (double)results[5]!, 6);
+        Assert.Equal(255L, results[6]);
+    }
 }
