@@ -126,12 +126,13 @@ internal sealed class BoundingTree
     /// <summary>
     /// Adds every pair (index here, index in <paramref name="other"/>) of boxes closer than <paramref name="gap"/>;
     /// with the tree itself as the other, each pair of its own boxes once. Walking both trees together visits only
-    /// the nodes that come near each other, which beats one query per box when most boxes ask.
+    /// the nodes that come near each other, which beats one query per box when most boxes ask. Stops at
+    /// <paramref name="limit"/> results and returns false when more pairs were left.
     /// </summary>
-    public void QueryPairs(BoundingTree other, float gap, List<(int, int)> results)
+    public bool QueryPairs(BoundingTree other, float gap, List<(int, int)> results, int limit)
     {
         if (nodeCount == 0 || other.nodeCount == 0)
-            return;
+            return true;
         bool self = other == this;
         int top = 0;
         Push(ref top, 0, 0);
@@ -148,7 +149,10 @@ internal sealed class BoundingTree
                     for (int i = nodeA.start; i < nodeA.start + nodeA.count; i++)
                     {
                         for (int j = i + 1; j < nodeA.start + nodeA.count; j++)
-                            AddIfNear(other, order[i], order[j], gap, results);
+                        {
+                            if (!AddIfNear(other, order[i], order[j], gap, results, limit))
+                                return false;
+                        }
                     }
                     continue;
                 }
@@ -165,7 +169,10 @@ internal sealed class BoundingTree
                 for (int i = nodeA.start; i < nodeA.start + nodeA.count; i++)
                 {
                     for (int j = nodeB.start; j < nodeB.start + nodeB.count; j++)
-                        AddIfNear(other, order[i], other.order[j], gap, results);
+                    {
+                        if (!AddIfNear(other, order[i], other.order[j], gap, results, limit))
+                            return false;
+                    }
                 }
                 continue;
             }
@@ -181,6 +188,7 @@ internal sealed class BoundingTree
                 Push(ref top, nodeA.right, b);
             }
         }
+        return true;
     }
 
     private void Push(ref int top, int a, int b)
@@ -192,10 +200,15 @@ internal sealed class BoundingTree
         top += 2;
     }
 
-    private void AddIfNear(BoundingTree other, int item, int otherItem, float gap, List<(int, int)> results)
+    /// <returns>False when the pair is near but the results are full.</returns>
+    private bool AddIfNear(BoundingTree other, int item, int otherItem, float gap, List<(int, int)> results, int limit)
     {
-        if (Near(mins[item], maxs[item], other.mins[otherItem], other.maxs[otherItem], gap))
-            results.Add((item, otherItem));
+        if (!Near(mins[item], maxs[item], other.mins[otherItem], other.maxs[otherItem], gap))
+            return true;
+        if (results.Count >= limit)
+            return false;
+        results.Add((item, otherItem));
+        return true;
     }
 
     private static bool Near(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax, float gap) =>

@@ -19,7 +19,8 @@ internal sealed class ContactPair
     public bool touching;
     public bool reported;
     public int count;
-    public readonly ContactConstraint[] points = new ContactConstraint[MaxPoints];
+    /// <summary>The first <see cref="count"/> hold the points; it grows to the most the pair has had, so a sphere's single point costs one.</summary>
+    public ContactConstraint[] points = [];
     public float friction;
     public float staticFriction;
     public float restitution;
@@ -27,7 +28,6 @@ internal sealed class ContactPair
     public Vector3 relativeVelocity;
     private Collision? sideA;
     private Collision? sideB;
-    private readonly ContactConstraint[] previous = new ContactConstraint[MaxPoints];
 
     public void Reset(Collider first, Collider second, long pairKey)
     {
@@ -48,8 +48,11 @@ internal sealed class ContactPair
     public void Take(ContactBuffer buffer)
     {
         int old = count;
-        Array.Copy(points, previous, old);
+        Span<ContactConstraint> previous = stackalloc ContactConstraint[MaxPoints];
+        points.AsSpan(0, old).CopyTo(previous);
         count = Math.Min(buffer.Count, MaxPoints);
+        if (points.Length < count)
+            points = new ContactConstraint[count];
         for (int i = 0; i < count; i++)
         {
             ref var point = ref points[i];

@@ -8,6 +8,15 @@ namespace Engine;
 /// </summary>
 internal sealed class PhysicsWorld
 {
+    /// <summary>
+    /// The most pairs of touching colliders a world keeps. Bodies piled into one point all touch each other, so
+    /// their pairs grow with the square of their count; past this, new pairs are left out of the step.
+    /// </summary>
+    internal const int MaxPairs = 16_384;
+
+    /// <summary>The most box overlaps one step tests; boxes also overlap where shapes do not touch, so four per kept pair.</summary>
+    internal const int MaxCandidates = 4 * MaxPairs;
+
     /// <summary>Shapes closer than this count as touching, so resting contacts do not flicker.</summary>
     private const float ContactMargin = 0.01f;
 
@@ -42,6 +51,7 @@ internal sealed class PhysicsWorld
     private int[] islandParent = new int[64];
     private bool[] islandAtRest = new bool[64];
     private int stamp;
+    private bool warnedCrowded;
 
     public PhysicsWorld()
     {
@@ -58,6 +68,12 @@ internal sealed class PhysicsWorld
     internal ContactGenerator Generator => generator;
 
     internal ContactBuffer Buffer => buffer;
+
+    /// <summary>Pairs of colliders that touch, or that touched and still owe their exit.</summary>
+    internal int PairCount => pairs.Count;
+
+    /// <summary>Box overlaps the last step tested.</summary>
+    internal int CandidateCount { get; private set; }
 
     public void Add(Collider collider)
     {
@@ -302,6 +318,7 @@ internal sealed class PhysicsWorld
 
     private void FindContacts()
     {
+        CandidateCount = 0;
         int active = 0;
         foreach (var collider in dynamicItems)
         {
@@ -319,7 +336,8 @@ internal sealed class PhysicsWorld
     {
         float gap = 2f * ContactMargin;
         foundPairs.Clear();
-        dynamicTree.QueryPairs(dynamicTree, gap, foundPairs);
+        bool complete = dynamicTree.QueryPairs(dynamicTree, gap, foundPairs, MaxCandidates);
+        CandidateCount = foundPairs.Count;
         foreach (var (i, j) in foundPairs)
         {
             Collider first = dynamicItems[i], second = dynamicItems[j];
@@ -328,13 +346,16 @@ internal sealed class PhysicsWorld
             Consider(first, second);
         }
         foundPairs.Clear();
-        dynamicTree.QueryPairs(staticTree, gap, foundPairs);
+        complete &= dynamicTree.QueryPairs(staticTree, gap, foundPairs, MaxCandidates - CandidateCount);
+        CandidateCount += foundPairs.Count;
         foreach (var (i, j) in foundPairs)
         {
             var collider = dynamicItems[i];
             if (collider.body!.activeAtStepStart)
                 Consider(collider, staticItems[j]);
         }
+        if (!complete)
+            WarnCrowded();
     }
 
     private void FindContactsByQueries()
@@ -348,10 +369,14 @@ internal sealed class PhysicsWorld
             region.Expand(2f * ContactMargin);
             found.Clear();
             staticTree.Query(region, found);
+            if (!TakeCandidates(found.Count))
+                return;
             foreach (int index in found)
                 Consider(collider, staticItems[index]);
             found.Clear();
             dynamicTree.Query(region, found);
+            if (!TakeCandidates(found.Count))
+                return;
             foreach (int index in found)
             {
                 var other = dynamicItems[index];
@@ -363,6 +388,26 @@ internal sealed class PhysicsWorld
                 Consider(collider, other);
             }
         }
+    }
+
+    /// <summary>Counts <paramref name="count"/> more box overlaps towards the step's limit; false, and nothing counted, past it.</summary>
+    private bool TakeCandidates(int count)
+    {
+        if (CandidateCount + count > MaxCandidates)
+        {
+            WarnCrowded();
+            return false;
+        }
+        CandidateCount += count;
+        return true;
+    }
+
+    private void WarnCrowded()
+    {
+        if (warnedCrowded)
+            return;
+        warnedCrowded = true;
+        Debug.LogWarning($"Physics: more colliders overlap than the world's limit of {MaxPairs} contact pairs; the rest are left out of the step");
     }
 
     private void Consider(Collider first, Collider second)
@@ -378,19 +423,34 @@ internal sealed class PhysicsWorld
         long key = Key(first, second);
         if (ignoredPairs.Count > 0 && ignoredPairs.Contains(key))
             return;
-        if (!pairMap.TryGetValue(key, out var pair))
-            pair = CreatePair(first, second, key);
-        if (pair.stamp == stamp)
+        // The lower id is always side a, so a pair keeps its order whichever side found it.
+        if (first.GetInstanceID() > second.GetInstanceID())
+            (first, second) = (second, first);
+        if (pairMap.TryGetValue(key, out var pair))
+        {
+            if (pair.stamp == stamp)
+                return;
+        }
+        else if (pairs.Count >= MaxPairs)
+        {
+            WarnCrowded();
             return;
+        }
+        generator.Collide(first, second, trigger ? 0f : ContactMargin, buffer);
+        bool touching = Touches(buffer, trigger);
+        // Only shapes that touch get a pair, so boxes that merely overlap cost nothing to keep.
+        if (pair is null)
+        {
+            if (!touching)
+                return;
+            pair = CreatePair(first, second, key);
+        }
         pair.stamp = stamp;
         pair.trigger = trigger;
-        generator.Collide(pair.a, pair.b, trigger ? 0f : ContactMargin, buffer);
         if (trigger)
         {
             pair.count = 0;
-            pair.touching = false;
-            for (int i = 0; i < buffer.Count; i++)
-                pair.touching |= buffer.depths[i] >= 0f;
+            pair.touching = touching;
             return;
         }
         pair.Take(buffer);
@@ -402,6 +462,19 @@ internal sealed class PhysicsWorld
             return;
         WakeIfPushed(bodyA, bodyB);
         WakeIfPushed(bodyB, bodyA);
+    }
+
+    /// <summary>A collision touches within the contact margin; a trigger only where the shapes meet.</summary>
+    private static bool Touches(ContactBuffer buffer, bool trigger)
+    {
+        if (!trigger)
+            return buffer.Count > 0;
+        for (int i = 0; i < buffer.Count; i++)
+        {
+            if (buffer.depths[i] >= 0f)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>A sleeping body wakes when an awake body or a moving kinematic one touches it.</summary>
@@ -659,9 +732,6 @@ internal sealed class PhysicsWorld
     private ContactPair CreatePair(Collider first, Collider second, long key)
     {
         var pair = pool.Count > 0 ? pool.Pop() : new ContactPair();
-        // The lower id is always side a, so a pair keeps its order whichever side found it.
-        if (first.GetInstanceID() > second.GetInstanceID())
-            (first, second) = (second, first);
         pair.Reset(first, second, key);
         pair.listIndex = pairs.Count;
         pairs.Add(pair);

@@ -48,7 +48,7 @@ public sealed class BoundingTreeTests
     {
         const float gap = 0.05f;
         var selfPairs = new List<(int, int)>();
-        tree.QueryPairs(tree, gap, selfPairs);
+        Assert.True(tree.QueryPairs(tree, gap, selfPairs, int.MaxValue));
         var expectedSelf = new HashSet<(int, int)>();
         for (int i = 0; i < boxes.Length; i++)
         {
@@ -62,7 +62,7 @@ public sealed class BoundingTreeTests
         Assert.Equal(expectedSelf, selfPairs.Select(p => (Math.Min(p.Item1, p.Item2), Math.Max(p.Item1, p.Item2))).ToHashSet());
 
         var crossPairs = new List<(int, int)>();
-        tree.QueryPairs(otherTree, gap, crossPairs);
+        Assert.True(tree.QueryPairs(otherTree, gap, crossPairs, int.MaxValue));
         var expectedCross = new HashSet<(int, int)>();
         for (int i = 0; i < boxes.Length; i++)
         {
@@ -73,6 +73,16 @@ public sealed class BoundingTreeTests
             }
         }
         Assert.Equal(expectedCross, crossPairs.ToHashSet());
+
+        // A limit of exactly the pairs there are is enough; one less stops the walk there.
+        var limited = new List<(int, int)>();
+        Assert.True(tree.QueryPairs(otherTree, gap, limited, expectedCross.Count));
+        limited.Clear();
+        Assert.False(tree.QueryPairs(otherTree, gap, limited, expectedCross.Count - 1));
+        Assert.Equal(expectedCross.Count - 1, limited.Count);
+        limited.Clear();
+        Assert.False(tree.QueryPairs(tree, gap, limited, expectedSelf.Count - 1));
+        Assert.Equal(expectedSelf.Count - 1, limited.Count);
 
         var region = new Bounds(new Vector3(20f, 5f, 20f), new Vector3(8f, 4f, 8f));
         var found = new List<int>();
