@@ -12,6 +12,9 @@ internal sealed class RenderWorld
     /// <summary>The enabled particle systems, simulated once per frame.</summary>
     public List<ParticleSystem> ParticleSystems { get; } = [];
 
+    /// <summary>The particle room all of this loop's systems share.</summary>
+    public ParticleBudget ParticleBudget { get; } = new();
+
     public Color AmbientLight { get; set; } = new(0.212f, 0.227f, 0.259f, 1f);
 
     public float AmbientIntensity { get; set; } = 1f;

@@ -38,6 +38,10 @@ public sealed partial class ParticleSystem : Renderer
     [NonSerialized]
     private int m_particleCount;
 
+    // Where the buffer's room came from: the loop this system first emitted in.
+    [NonSerialized]
+    private ParticleBudget? budget;
+
     [NonSerialized]
     private PlayState state = PlayState.Stopped;
 
@@ -181,7 +185,7 @@ public sealed partial class ParticleSystem : Renderer
         if (stopBehavior == ParticleSystemStopBehavior.StopEmittingAndClear)
             m_particleCount = 0;
         if (m_particleCount == 0)
-            state = PlayState.Stopped;
+            Rest();
         if (withChildren)
             ForChildren(child => child.Stop(false, stopBehavior));
     }
@@ -220,12 +224,13 @@ public sealed partial class ParticleSystem : Renderer
         return count;
     }
 
-    /// <summary>Replaces the particles with the first <paramref name="size"/> of the array, up to <see cref="MainModule.maxParticles"/>.</summary>
+    /// <summary>Replaces the particles with the first <paramref name="size"/> of the array, up to <see cref="MainModule.maxParticles"/> and the room all systems share.</summary>
     public void SetParticles(Particle[] source, int size = -1)
     {
         ArgumentNullException.ThrowIfNull(source);
         int count = Math.Min(Math.Min(size < 0 ? source.Length : size, source.Length), m_maxParticles);
         EnsureCapacity(count);
+        count = Math.Min(count, particles.Length);
         Array.Copy(source, particles, count);
         m_particleCount = count;
     }
@@ -260,7 +265,11 @@ public sealed partial class ParticleSystem : Renderer
         EngineLoop.Current.RenderWorld.ParticleSystems.Remove(this);
     }
 
-    internal override void HandleDestroy() => meshes.Destroy();
+    internal override void HandleDestroy()
+    {
+        meshes.Destroy();
+        ReleaseBuffer();
+    }
 
     internal override Mesh? MeshFor(Camera camera, int pass)
     {
@@ -289,7 +298,7 @@ public sealed partial class ParticleSystem : Renderer
         if (state == PlayState.Playing && emitting)
             Advance(dt);
         if (!emitting && m_particleCount == 0)
-            state = PlayState.Stopped;
+            Rest();
     }
 
     /// <summary>Ages, pulls and moves the particles; the dead ones leave, the last one taking their place.</summary>
@@ -378,9 +387,8 @@ public sealed partial class ParticleSystem : Renderer
 
     private bool EmitOne()
     {
-        if (m_particleCount >= m_maxParticles)
+        if (m_particleCount >= m_maxParticles || !EnsureCapacity(m_particleCount + 1))
             return false;
-        EnsureCapacity(m_particleCount + 1);
         var (position, direction) = ShapeSample();
         if (m_simulationSpace == ParticleSystemSimulationSpace.World)
         {
@@ -460,11 +468,29 @@ public sealed partial class ParticleSystem : Renderer
 
     private void Reseed() => random = new ParticleRandom(useAutoRandomSeed ? (uint)Random.Range(int.MinValue, int.MaxValue) : randomSeed);
 
-    private void EnsureCapacity(int count)
+    /// <summary>Grows the buffer to hold <paramref name="count"/>, or as near as the loop's shared room allows; false when it fell short.</summary>
+    private bool EnsureCapacity(int count)
     {
         if (particles.Length >= count)
-            return;
-        Array.Resize(ref particles, Math.Min(Math.Max(count, Math.Max(16, particles.Length * 2)), m_maxParticles));
+            return true;
+        budget ??= EngineLoop.Current.RenderWorld.ParticleBudget;
+        int size = budget.Grow(particles.Length, Math.Min(Math.Max(count, Math.Max(16, particles.Length * 2)), m_maxParticles));
+        if (size > particles.Length)
+            Array.Resize(ref particles, size);
+        return size >= count;
+    }
+
+    /// <summary>Stopped with no particle left: the buffer's room goes back to the other systems.</summary>
+    private void Rest()
+    {
+        state = PlayState.Stopped;
+        ReleaseBuffer();
+    }
+
+    private void ReleaseBuffer()
+    {
+        budget?.Release(particles.Length);
+        particles = [];
     }
 
     internal void SetMaxParticles(int value)
@@ -473,8 +499,10 @@ public sealed partial class ParticleSystem : Renderer
             throw new ArgumentOutOfRangeException(nameof(value), value, $"A particle system holds 0 to {MaxParticlesLimit} particles");
         m_maxParticles = value;
         m_particleCount = Math.Min(m_particleCount, value);
-        if (particles.Length > value)
-            Array.Resize(ref particles, value);
+        if (particles.Length <= value)
+            return;
+        budget?.Release(particles.Length - value);
+        Array.Resize(ref particles, value);
     }
 
     internal void SetBurstCount(int count)
