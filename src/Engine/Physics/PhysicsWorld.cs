@@ -9,10 +9,11 @@ namespace Engine;
 internal sealed class PhysicsWorld
 {
     /// <summary>
-    /// The most pairs of touching colliders a world keeps. Bodies piled into one point all touch each other, so
-    /// their pairs grow with the square of their count; past this, new pairs are left out of the step.
+    /// The most pairs of touching colliders a world keeps: twice the 4,000 of the largest resting scene the benchmarks
+    /// solve, in about 3 MB. Bodies piled into one point all touch each other, so their pairs grow with the square
+    /// of their count; past this, new pairs are left out of the step.
     /// </summary>
-    internal const int MaxPairs = 16_384;
+    internal const int MaxPairs = 8_192;
 
     /// <summary>The most box overlaps one step tests; boxes also overlap where shapes do not touch, so four per kept pair.</summary>
     internal const int MaxCandidates = 4 * MaxPairs;

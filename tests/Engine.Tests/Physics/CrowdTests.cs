@@ -5,7 +5,7 @@ namespace Engine.Tests.Physics;
 /// <summary>Bodies piled into one point touch every other: the world keeps a bounded number of pairs and says so once.</summary>
 public sealed class CrowdTests : IDisposable
 {
-    private const string Warning = "Physics: more colliders overlap than the world's limit of 16384 contact pairs; the rest are left out of the step";
+    private const string Warning = "Physics: more colliders overlap than the world's limit of 8192 contact pairs; the rest are left out of the step";
 
     private readonly EngineLoop loop = new(new NullBackend());
     private readonly List<string> warnings = [];
@@ -17,8 +17,8 @@ public sealed class CrowdTests : IDisposable
     private PhysicsWorld World => loop.PhysicsWorld;
 
     [Theory]
-    [InlineData(181, 181 * 180 / 2, 0)]            // 16,290 pairs: all kept
-    [InlineData(182, PhysicsWorld.MaxPairs, 1)]    // 16,471 asked: the bound
+    [InlineData(128, 128 * 127 / 2, 0)]            // 8,128 pairs: all kept
+    [InlineData(129, PhysicsWorld.MaxPairs, 1)]    // 8,256 asked: the bound
     public void Spheres_in_one_point_keep_every_pair_up_to_the_bound(int spheres, int pairs, int warned)
     {
         Pile(spheres);
@@ -32,14 +32,14 @@ public sealed class CrowdTests : IDisposable
     [Fact]
     public void A_pair_costs_memory_for_the_points_it_has()
     {
-        Pile(181);
+        Pile(128);
         long before = GC.GetTotalMemory(forceFullCollection: true);
 
         loop.Step(PhysicsScene.Step);
         long grown = GC.GetTotalMemory(forceFullCollection: true) - before;
 
         // Two spheres touch in one point; room for eight per pair took about 1,150 bytes.
-        Assert.Equal(181 * 180 / 2, World.PairCount);
+        Assert.Equal(128 * 127 / 2, World.PairCount);
         Assert.InRange(grown / World.PairCount, 0, 512);
     }
 
@@ -68,7 +68,7 @@ public sealed class CrowdTests : IDisposable
             loop.Step(PhysicsScene.Step);
             Assert.InRange(World.PairCount, 1, PhysicsWorld.MaxPairs);
             // Half a million boxes overlap; the step tests four for each pair it may keep.
-            Assert.Equal(65_536, World.CandidateCount);
+            Assert.Equal(32_768, World.CandidateCount);
         }
         long grown = GC.GetTotalMemory(forceFullCollection: true) - before;
 
