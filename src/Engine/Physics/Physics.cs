@@ -11,15 +11,18 @@ public static class Physics
     public const int AllLayers = -1;
     internal const int MaxSolverIterations = 255;
 
+    // Far past any game's pull, and far short of one that sends bodies to infinity within a run.
+    private const float MaxGravity = 1_000_000f;
+
     private static PhysicsWorld World => EngineLoop.Current.PhysicsWorld;
 
-    /// <summary>The acceleration of every body that uses gravity; (0, -9.81, 0) by default.</summary>
+    /// <summary>The acceleration of every body that uses gravity, within ±1,000,000 on each axis; (0, -9.81, 0) by default.</summary>
     public static Vector3 gravity
     {
         get => World.gravity;
-        set => World.gravity = float.IsFinite(value.x) && float.IsFinite(value.y) && float.IsFinite(value.z)
+        set => World.gravity = InGravityRange(value.x) && InGravityRange(value.y) && InGravityRange(value.z)
             ? value
-            : throw new ArgumentException($"gravity must be finite, got {value}", nameof(value));
+            : throw new ArgumentException($"gravity must be finite and within ±{MaxGravity} on each axis, got {value}", nameof(gravity));
     }
 
     /// <summary>Whether queries report triggers when they ask <see cref="QueryTriggerInteraction.UseGlobal"/>; true by default.</summary>
@@ -134,6 +137,8 @@ public static class Physics
 
     public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         World.Queries.OverlapBox(center, halfExtents, orientation, layerMask, queryTriggerInteraction).Count > 0;
+
+    private static bool InGravityRange(float axis) => MathF.Abs(axis) <= MaxGravity;
 
     private static int CopyInto<T>(List<T> found, T[] results)
     {

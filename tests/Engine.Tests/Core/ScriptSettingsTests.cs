@@ -57,6 +57,29 @@ public sealed class ScriptSettingsTests
         Assert.InRange(probe.Steps, 0, EngineLoop.MaxFixedStepsPerFrame);
     }
 
+    [Theory]
+    [InlineData(float.NaN, true)]
+    [InlineData(-Inf, true)]
+    [InlineData(3e38f, true)]       // speeds overflow within a second, and bodies gone to NaN let others fall through the ground
+    [InlineData(1.5e6f, true)]
+    [InlineData(-1e6f, false)]
+    [InlineData(-9.81f, false)]
+    public void Gravity_past_a_million_on_an_axis_is_refused(float y, bool refused)
+    {
+        var pull = new Vector3(0f, y, 0f);
+
+        var error = Record.Exception(() => Engine.Physics.gravity = pull);
+
+        if (!refused)
+        {
+            Assert.Null(error);
+            Assert.True(Engine.Physics.gravity == pull);
+            return;
+        }
+        Assert.StartsWith("gravity must be finite and within ±1000000 on each axis", Assert.IsType<ArgumentException>(error).Message);
+        Assert.True(Engine.Physics.gravity == new Vector3(0f, -9.81f, 0f));
+    }
+
     [Fact]
     public void A_frame_at_every_top_runs_the_most_fixed_steps_and_drops_the_rest()
     {
