@@ -326,6 +326,7 @@ internal sealed class PhysicsWorld
             if (collider.body!.activeAtStepStart)
                 active++;
         }
+        // Either way obstacles come first, so a crowd past the bounds loses the pairs among its bodies, not the ground under them.
         // With most bodies awake, walking the trees against each other beats one query per collider.
         if (active * 2 >= dynamicItems.Count)
             FindContactsByTreePairs();
@@ -337,23 +338,23 @@ internal sealed class PhysicsWorld
     {
         float gap = 2f * ContactMargin;
         foundPairs.Clear();
-        bool complete = dynamicTree.QueryPairs(dynamicTree, gap, foundPairs, MaxCandidates);
+        bool complete = dynamicTree.QueryPairs(staticTree, gap, foundPairs, MaxCandidates);
         CandidateCount = foundPairs.Count;
+        foreach (var (i, j) in foundPairs)
+        {
+            var collider = dynamicItems[i];
+            if (collider.body!.activeAtStepStart)
+                Consider(collider, staticItems[j]);
+        }
+        foundPairs.Clear();
+        complete &= dynamicTree.QueryPairs(dynamicTree, gap, foundPairs, MaxCandidates - CandidateCount);
+        CandidateCount += foundPairs.Count;
         foreach (var (i, j) in foundPairs)
         {
             Collider first = dynamicItems[i], second = dynamicItems[j];
             if (first.body == second.body || (!first.body!.activeAtStepStart && !second.body!.activeAtStepStart))
                 continue;
             Consider(first, second);
-        }
-        foundPairs.Clear();
-        complete &= dynamicTree.QueryPairs(staticTree, gap, foundPairs, MaxCandidates - CandidateCount);
-        CandidateCount += foundPairs.Count;
-        foreach (var (i, j) in foundPairs)
-        {
-            var collider = dynamicItems[i];
-            if (collider.body!.activeAtStepStart)
-                Consider(collider, staticItems[j]);
         }
         if (!complete)
             WarnCrowded();
@@ -363,19 +364,22 @@ internal sealed class PhysicsWorld
     {
         foreach (var collider in dynamicItems)
         {
-            var body = collider.body!;
-            if (!body.activeAtStepStart)
+            if (!collider.body!.activeAtStepStart)
                 continue;
-            var region = collider.worldBounds;
-            region.Expand(2f * ContactMargin);
             found.Clear();
-            staticTree.Query(region, found);
+            staticTree.Query(ContactRegion(collider), found);
             if (!TakeCandidates(found.Count))
                 return;
             foreach (int index in found)
                 Consider(collider, staticItems[index]);
+        }
+        foreach (var collider in dynamicItems)
+        {
+            var body = collider.body!;
+            if (!body.activeAtStepStart)
+                continue;
             found.Clear();
-            dynamicTree.Query(region, found);
+            dynamicTree.Query(ContactRegion(collider), found);
             if (!TakeCandidates(found.Count))
                 return;
             foreach (int index in found)
@@ -389,6 +393,13 @@ internal sealed class PhysicsWorld
                 Consider(collider, other);
             }
         }
+    }
+
+    private static Bounds ContactRegion(Collider collider)
+    {
+        var region = collider.worldBounds;
+        region.Expand(2f * ContactMargin);
+        return region;
     }
 
     /// <summary>Counts <paramref name="count"/> more box overlaps towards the step's limit; false, and nothing counted, past it.</summary>

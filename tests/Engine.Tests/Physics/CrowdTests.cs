@@ -79,6 +79,20 @@ public sealed class CrowdTests : IDisposable
     }
 
     [Fact]
+    public void A_crowded_pile_on_the_ground_keeps_its_ground_contacts()
+    {
+        PhysicsScene.Ground();
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 1000; i++)
+            bodies.Add(PhysicsScene.Sphere(new Vector3(0f, 0.5f, 0f)));
+
+        PhysicsScene.Run(loop, 1f);
+
+        // The pairs among the spheres are dropped past the bound, the ones with the ground are not.
+        Assert.All(bodies, b => Assert.True(b.transform.position.y > 0f, $"a sphere sank to {b.transform.position}"));
+    }
+
+    [Fact]
     public void A_crowded_world_drops_the_same_pairs_each_run()
     {
         var first = RunPile(loop);
