@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Globalization;
+using System.Text;
 
 namespace Tools;
 
@@ -57,8 +59,9 @@ internal sealed class GameSession(IScoreStore store, TextWriter log, LogThrottle
 
     private async Task<byte[]> LoginAsync(string name, CancellationToken stopping)
     {
-        // A name is shown in the other players' lists and in logs, where a control character could forge lines.
-        if (name.Any(char.IsControl))
+        // A name is shown in the other players' lists and in logs, where a control character could forge lines and
+        // a format character (zero-width, byte-order mark, bidirectional override) could pass for another name.
+        if (name.EnumerateRunes().Any(IsControlOrFormat))
             return Error("a player name may not hold control characters");
         // Characters are Unicode code points, so a Chinese name counts as many as it shows.
         int length = name.EnumerateRunes().Count();
@@ -83,6 +86,9 @@ internal sealed class GameSession(IScoreStore store, TextWriter log, LogThrottle
             reply.WriteString(name).WriteInt32(score);
         return reply.ToArray();
     }
+
+    private static bool IsControlOrFormat(Rune character) =>
+        Rune.GetUnicodeCategory(character) is UnicodeCategory.Control or UnicodeCategory.Format;
 
     private static byte[] Error(string reason) => new MessageWriter(MessageId.Error).WriteString(reason).ToArray();
 

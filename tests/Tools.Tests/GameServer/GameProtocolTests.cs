@@ -67,7 +67,13 @@ public sealed class GameProtocolTests : IAsyncLifetime
     [InlineData("Ann\u0000")]
     [InlineData("\u001B[2JAnn")]
     [InlineData("Ann\u0085Bob")]   // a C1 control, not only ASCII ones
-    public async Task Names_with_control_characters_are_refused_and_the_connection_stays(string name)
+    [InlineData("Ann\u200B")]       // zero-width space: looks like "Ann"
+    [InlineData("\uFEFFAnn")]       // byte-order mark, which trimming keeps
+    [InlineData("\u202EnnA")]       // right-to-left override: shows reversed
+    [InlineData("\u2066Ann\u2069")] // isolates
+    [InlineData("A\u00ADnn")]       // soft hyphen
+    [InlineData("Ann\U000E0041")]   // a tag character, beyond the 16-bit range
+    public async Task Names_with_control_or_format_characters_are_refused_and_the_connection_stays(string name)
     {
         await using var client = await TestClient.ConnectAsync(server.EndPoint);
 
