@@ -202,7 +202,7 @@ internal static class ToolCommands
         IScoreStore store;
         try
         {
-            store = options.Echo ? new MemoryScoreStore() : await ScoreStore.OpenAsync(options.Db ?? ScoreStore.DefaultFile, CancellationToken.None);
+            store = options.Echo ? new MemoryScoreStore() : await ScoreStore.OpenAsync(options.Db ?? ScoreStore.DefaultFile, ScoreStore.BusyTimeout, CancellationToken.None);
         }
         catch (ScoreStoreException e)
         {

@@ -275,7 +275,7 @@ public sealed class ToolCommandsTests
 
     private static async Task MakeNewerScoreFileAsync(string file)
     {
-        await (await ScoreStore.OpenAsync(file, CancellationToken.None)).DisposeAsync();
+        await (await ScoreStore.OpenAsync(file, ScoreStore.BusyTimeout, CancellationToken.None)).DisposeAsync();
         await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();

@@ -39,14 +39,10 @@ internal sealed class ClientConnection : IDisposable
     public async Task RunAsync(CancellationToken stopping)
     {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping);
-        idle.CancelAfter(settings.IdleTimeout);
         try
         {
-            while (await reader.ReadAsync(idle.Token) is { } message)
-            {
-                idle.CancelAfter(settings.IdleTimeout);
+            while (await ReadAsync(idle) is { } message)
                 await SendAsync(settings.Echo ? message : await session.ReplyAsync(message, stopping), stopping);
-            }
             log.WriteLine($"game-server: {RemoteEndPoint} disconnected");
         }
         catch (ProtocolException e)
@@ -65,6 +61,16 @@ internal sealed class ClientConnection : IDisposable
         {
             // The server is stopping and closes every client; nothing to report per client.
         }
+    }
+
+    /// <summary>The client's next message; <paramref name="idle"/> is cancelled when it takes longer than the idle timeout.</summary>
+    /// <remarks>The idle clock runs only while the server waits for the client's bytes, not while it works on a reply or sends it.</remarks>
+    private async ValueTask<ReadOnlyMemory<byte>?> ReadAsync(CancellationTokenSource idle)
+    {
+        idle.CancelAfter(settings.IdleTimeout);
+        var message = await reader.ReadAsync(idle.Token);
+        idle.CancelAfter(Timeout.InfiniteTimeSpan);
+        return message;
     }
 
     /// <summary>Sends one message in the connection's framing.</summary>

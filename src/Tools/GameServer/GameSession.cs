@@ -31,7 +31,7 @@ internal sealed class GameSession(IScoreStore store, TextWriter log, LogThrottle
                 _ => await TopTenAsync(stopping),
             };
         }
-        catch (DbException e)
+        catch (Exception e) when (e is DbException or ScoreStoreException)
         {
             if (storeFailures.TryPass(out int heldBack))
             {

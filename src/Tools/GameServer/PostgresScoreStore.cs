@@ -66,10 +66,10 @@ internal sealed class PostgresScoreStore : IScoreStore
 
     public string Description { get; }
 
-    /// <summary>Connects and creates the tables when missing.</summary>
+    /// <summary>Connects and creates the tables when missing; a statement waits up to <paramref name="busyTimeout"/> for a lock that another connection holds.</summary>
     /// <exception cref="NpgsqlException">The server cannot be reached, refuses the login or fails.</exception>
     /// <exception cref="ScoreStoreException">The tables were made by a newer server.</exception>
-    public static async Task<PostgresScoreStore> OpenAsync(PostgresAddress address, CancellationToken cancel)
+    public static async Task<PostgresScoreStore> OpenAsync(PostgresAddress address, TimeSpan busyTimeout, CancellationToken cancel)
     {
         var builder = new NpgsqlConnectionStringBuilder
         {
@@ -80,6 +80,8 @@ internal sealed class PostgresScoreStore : IScoreStore
             Database = address.Database,
             MaxAutoPrepare = 8,
             AutoPrepareMinUsages = 2,
+            // Without it a lock wait ends only at the command timeout, 30 s.
+            Options = $"-c lock_timeout={(long)busyTimeout.TotalMilliseconds}",
         };
         var dataSource = NpgsqlDataSource.Create(builder);
         try

@@ -9,16 +9,19 @@ internal static class ScoreStore
     /// <summary>The SQLite file in the working folder that a server without --db uses.</summary>
     public const string DefaultFile = "lantern_hop_scores.db";
 
-    /// <summary>Opens the store, creating its tables on first use.</summary>
+    /// <summary>How long a write waits for a database that another connection holds locked before it fails.</summary>
+    public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>Opens the store, creating its tables on first use; a write waits up to <paramref name="busyTimeout"/> for a database that another connection holds locked.</summary>
     /// <exception cref="ScoreStoreException">It cannot be opened; the message names it (password masked) and says why.</exception>
-    public static async Task<IScoreStore> OpenAsync(string db, CancellationToken cancel)
+    public static async Task<IScoreStore> OpenAsync(string db, TimeSpan busyTimeout, CancellationToken cancel)
     {
         if (PostgresAddress.IsOne(db))
         {
             var address = PostgresAddress.Parse(db);
             try
             {
-                return await PostgresScoreStore.OpenAsync(address, cancel);
+                return await PostgresScoreStore.OpenAsync(address, busyTimeout, cancel);
             }
             catch (NpgsqlException e)
             {
@@ -27,7 +30,7 @@ internal static class ScoreStore
         }
         try
         {
-            return await SqliteScoreStore.OpenAsync(db, cancel);
+            return await SqliteScoreStore.OpenAsync(db, busyTimeout, cancel);
         }
         catch (SqliteException e)
         {

@@ -1,18 +1,18 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Tools;
 
 /// <summary>Players and best scores in one SQLite file, which another server process may use at the same time.</summary>
 /// <remarks>
 /// Writes take turns on one connection behind an async gate, so a waiting write holds no thread; reads use pooled
-/// connections, which WAL mode lets run beside a write. Writers of another process wait for the file lock up to
-/// the busy timeout.
+/// connections, which WAL mode lets run beside a write. A write waits for another connection's lock on the file up
+/// to the busy timeout; the writes queued behind one that gave up give up with it, so none waits more than that.
 /// </remarks>
 internal sealed class SqliteScoreStore : IScoreStore
 {
     private const int SchemaVersion = 1;
-    // Another process holds the write lock for one short transaction at a time; this only bounds a stuck one.
-    private const int BusyTimeoutMilliseconds = 10_000;
 
     private const string CreateSchema = """
         CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);
@@ -55,15 +55,18 @@ internal sealed class SqliteScoreStore : IScoreStore
         """;
 
     private readonly string connectionString;
+    private readonly int busyMilliseconds;
     private readonly SqliteConnection writer;
     private readonly SemaphoreSlim writeGate = new(1, 1);   // guards writer and the commands on it
     private readonly SqliteCommand addPlayer;
     private readonly SqliteCommand submitAndRank;
+    private long lockGaveUp = long.MinValue;   // Stopwatch timestamp of the last write that gave up on a locked file; guarded by writeGate
 
-    private SqliteScoreStore(string path, string connectionString, SqliteConnection writer)
+    private SqliteScoreStore(string path, string connectionString, int busyMilliseconds, SqliteConnection writer)
     {
         Description = path;
         this.connectionString = connectionString;
+        this.busyMilliseconds = busyMilliseconds;
         this.writer = writer;
         addPlayer = Prepare(AddPlayer, ("$name", SqliteType.Text));
         submitAndRank = Prepare(SubmitAndRank, ("$player", SqliteType.Integer), ("$score", SqliteType.Integer));
@@ -74,14 +77,18 @@ internal sealed class SqliteScoreStore : IScoreStore
     /// <summary>Opens the file, creating it and its tables when missing.</summary>
     /// <exception cref="SqliteException">The file cannot be opened or is no database.</exception>
     /// <exception cref="ScoreStoreException">The tables were made by a newer server.</exception>
-    public static async Task<SqliteScoreStore> OpenAsync(string path, CancellationToken cancel)
+    public static async Task<SqliteScoreStore> OpenAsync(string path, TimeSpan busyTimeout, CancellationToken cancel)
     {
+        int busyMilliseconds = (int)busyTimeout.TotalMilliseconds;
         string fullPath = Path.GetFullPath(path);
         string connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = fullPath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
+            // The driver retries a locked statement until this many seconds have passed, on top of the busy timeout in
+            // which SQLite itself retries; the least it takes stops it once SQLite gives up.
+            DefaultTimeout = 1,
         }.ToString();
         var writer = new SqliteConnection(connectionString);
         try
@@ -90,7 +97,7 @@ internal sealed class SqliteScoreStore : IScoreStore
             await using (var setUp = writer.CreateCommand())
             {
                 // WAL lets readers go on during a write and is kept in the file; the busy timeout is per connection.
-                setUp.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA journal_mode = WAL;";
+                setUp.CommandText = $"PRAGMA busy_timeout = {busyMilliseconds}; PRAGMA journal_mode = WAL;";
                 await setUp.ExecuteNonQueryAsync(cancel);
             }
             await using (var transaction = (SqliteTransaction)await writer.BeginTransactionAsync(cancel))
@@ -104,7 +111,7 @@ internal sealed class SqliteScoreStore : IScoreStore
                     throw new ScoreStoreException($"{fullPath} holds scores in format version {version}; this server reads version {SchemaVersion}");
                 await transaction.CommitAsync(cancel);
             }
-            return new SqliteScoreStore(fullPath, connectionString, writer);
+            return new SqliteScoreStore(fullPath, connectionString, busyMilliseconds, writer);
         }
         catch
         {
@@ -124,21 +131,15 @@ internal sealed class SqliteScoreStore : IScoreStore
             if (await select.ExecuteScalarAsync(cancel) is long id)
                 return (int)id;
         }
-        await writeGate.WaitAsync(cancel);
-        try
+        return await WriteAsync(async () =>
         {
             addPlayer.Parameters["$name"].Value = name;
             return (int)(long)(await addPlayer.ExecuteScalarAsync(cancel))!;
-        }
-        finally
-        {
-            writeGate.Release();
-        }
+        }, cancel);
     }
 
-    public async Task<int> SubmitAsync(int playerId, int score, CancellationToken cancel)
+    public Task<int> SubmitAsync(int playerId, int score, CancellationToken cancel) => WriteAsync(async () =>
     {
-        await writeGate.WaitAsync(cancel);
         try
         {
             await using var transaction = (SqliteTransaction)await writer.BeginTransactionAsync(cancel);
@@ -152,9 +153,8 @@ internal sealed class SqliteScoreStore : IScoreStore
         finally
         {
             submitAndRank.Transaction = null;
-            writeGate.Release();
         }
-    }
+    }, cancel);
 
     public async Task<IReadOnlyList<(string Name, int Score)>> TopTenAsync(CancellationToken cancel)
     {
@@ -178,6 +178,32 @@ internal sealed class SqliteScoreStore : IScoreStore
         writeGate.Dispose();
     }
 
+    /// <summary>Runs <paramref name="write"/> on the writer once the writes queued before it are done.</summary>
+    /// <exception cref="ScoreStoreException">A write that was running when this one was queued found the file locked and gave up.</exception>
+    private async Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken cancel)
+    {
+        long queued = Stopwatch.GetTimestamp();
+        await writeGate.WaitAsync(cancel);
+        try
+        {
+            if (lockGaveUp > queued)
+                throw new ScoreStoreException($"another connection held the file locked: the write before this one waited {busyMilliseconds} ms for it");
+            try
+            {
+                return await write();
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == raw.SQLITE_BUSY)
+            {
+                lockGaveUp = Stopwatch.GetTimestamp();
+                throw;
+            }
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
     private async Task<SqliteConnection> OpenReaderAsync(CancellationToken cancel)
     {
         var connection = new SqliteConnection(connectionString);
@@ -185,7 +211,7 @@ internal sealed class SqliteScoreStore : IScoreStore
         {
             await connection.OpenAsync(cancel);
             await using var setUp = connection.CreateCommand();
-            setUp.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMilliseconds}";
+            setUp.CommandText = $"PRAGMA busy_timeout = {busyMilliseconds}";
             await setUp.ExecuteNonQueryAsync(cancel);
             return connection;
         }

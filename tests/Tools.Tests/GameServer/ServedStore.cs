@@ -18,10 +18,11 @@ internal sealed class ServedStore : IAsyncDisposable
     public IPEndPoint EndPoint => server.EndPoint;
 
     /// <param name="db">A --db value, or null for a store in memory.</param>
-    public static async Task<ServedStore> StartAsync(string? db, TextWriter? log = null)
+    /// <param name="busyTimeout">How long a write waits for a database locked by another connection; the served default when null.</param>
+    public static async Task<ServedStore> StartAsync(string? db, TextWriter? log = null, GameServerSettings? settings = null, TimeSpan? busyTimeout = null)
     {
-        var store = await TestDatabases.OpenAsync(db);
-        return new ServedStore(store, GameServer.Start(new GameServerSettings(), store, log ?? TextWriter.Null));
+        var store = await TestDatabases.OpenAsync(db, busyTimeout);
+        return new ServedStore(store, GameServer.Start(settings ?? new GameServerSettings(), store, log ?? TextWriter.Null));
     }
 
     public async ValueTask DisposeAsync()

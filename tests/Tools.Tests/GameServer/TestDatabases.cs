@@ -1,4 +1,6 @@
+using System.Data.Common;
 using System.Reflection;
+using Microsoft.Data.Sqlite;
 using Xunit.Sdk;
 
 namespace Tools.Tests;
@@ -25,22 +27,39 @@ public sealed class TestDatabases : IAsyncLifetime
         _ => null,
     };
 
-    internal static async Task<IScoreStore> OpenAsync(string? db) =>
-        db is null ? new MemoryScoreStore() : await ScoreStore.OpenAsync(db, CancellationToken.None);
+    /// <param name="busyTimeout">How long a write waits for a database locked by another connection; the served default when null.</param>
+    internal static async Task<IScoreStore> OpenAsync(string? db, TimeSpan? busyTimeout = null) =>
+        db is null ? new MemoryScoreStore() : await ScoreStore.OpenAsync(db, busyTimeout ?? ScoreStore.BusyTimeout, CancellationToken.None);
 
     /// <summary>Runs SQL on a database beside the store under test.</summary>
-    internal async Task ExecuteAsync(string db, string sql)
+    internal async Task ExecuteAsync(string db, string sql) => await (await HoldAsync(db, sql)).DisposeAsync();
+
+    /// <summary>
+    /// Takes the write lock of the database, as another process in a long transaction would: the store may read but
+    /// not write until the connection is disposed.
+    /// </summary>
+    internal Task<DbConnection> LockWritesAsync(string db) =>
+        HoldAsync(db, PostgresAddress.IsOne(db) ? "BEGIN; LOCK TABLE players, best_scores IN EXCLUSIVE MODE" : "BEGIN EXCLUSIVE");
+
+    /// <summary>Runs SQL on a connection of its own and keeps it open, with any transaction or lock it took, until disposed.</summary>
+    private async Task<DbConnection> HoldAsync(string db, string sql)
     {
-        if (PostgresAddress.IsOne(db))
+        DbConnection connection = PostgresAddress.IsOne(db)
+            ? (await postgres.Value).Connect(PostgresAddress.Parse(db).Database)
+            : new SqliteConnection($"Data Source={db};Pooling=False");
+        try
         {
-            await (await postgres.Value).ExecuteAsync(PostgresAddress.Parse(db).Database, sql);
-            return;
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            await command.ExecuteNonQueryAsync();
+            return connection;
         }
-        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False");
-        await connection.OpenAsync();
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        await command.ExecuteNonQueryAsync();
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
     }
 
     public Task InitializeAsync() => Task.CompletedTask;
@@ -49,7 +68,7 @@ public sealed class TestDatabases : IAsyncLifetime
     {
         if (postgres.IsValueCreated)
             await (await postgres.Value).DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);
     }
 }

@@ -67,14 +67,8 @@ internal sealed class TestPostgres : IAsyncDisposable
         return $"postgres://{User}:{Uri.EscapeDataString(Password)}@127.0.0.1:{Port}/{name}";
     }
 
-    /// <summary>Runs SQL on a database directly, beside the stores under test.</summary>
-    public async Task ExecuteAsync(string database, string sql)
-    {
-        await using var connection = new NpgsqlConnection(ConnectionString(database));
-        await connection.OpenAsync();
-        await using var command = new NpgsqlCommand(sql, connection);
-        await command.ExecuteNonQueryAsync();
-    }
+    /// <summary>A connection, not yet open, straight to a database, beside the stores under test.</summary>
+    public NpgsqlConnection Connect(string database) => new(ConnectionString(database));
 
     public async ValueTask DisposeAsync()
     {
