@@ -235,6 +235,7 @@ public sealed class ToolCommandsTests
     [InlineData("a missing folder", "unable to open database file")]
     [InlineData("a file that is no database", "file is not a database")]
     [InlineData("a newer format", "holds scores in format version 2; this server reads version 1")]
+    [InlineData("a damaged file", "is damaged (")]   // would hand out ids again that its lost pages held
     [InlineData("no server at the address", "cannot open the score database postgres://lantern:***@127.0.0.1:1/scores: ")]
     [InlineData("an address without a user", "a PostgreSQL address needs a user name")]
     [InlineData("an address with options", "a PostgreSQL address takes no ?options")]
@@ -256,6 +257,8 @@ public sealed class ToolCommandsTests
                 await File.WriteAllTextAsync(file, "player,score\nAnn,50\n");
             if (fault == "a newer format")
                 await MakeNewerScoreFileAsync(file);
+            if (fault == "a damaged file")
+                await MakeDamagedScoreFileAsync(file);
 
             // Bounded: a store that opened after all would leave the server serving until Ctrl+C.
             var (code, output, error) = await Run(["game-server", "--port", "0", "--db", db]).WaitAsync(TimeSpan.FromSeconds(60));
@@ -273,13 +276,28 @@ public sealed class ToolCommandsTests
         }
     }
 
-    private static async Task MakeNewerScoreFileAsync(string file)
+    private static Task MakeNewerScoreFileAsync(string file) => ChangeScoreFileAsync(file, "UPDATE schema_version SET version = 2");
+
+    /// <summary>A score file of many pages whose later pages, the players' and scores', are overwritten: its tables still open.</summary>
+    private static async Task MakeDamagedScoreFileAsync(string file)
+    {
+        await ChangeScoreFileAsync(file, """
+            WITH RECURSIVE n (i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < 2999)
+            INSERT INTO players (name) SELECT 'p' || i FROM n;
+            INSERT INTO best_scores (player_id, score, submission) SELECT id, id, id FROM players;
+            """);
+        await using var damaged = new FileStream(file, FileMode.Open, FileAccess.Write);
+        damaged.Position = damaged.Length / 2;
+        damaged.Write(new byte[damaged.Length - damaged.Position]);
+    }
+
+    private static async Task ChangeScoreFileAsync(string file, string sql)
     {
         await (await ScoreStore.OpenAsync(file, ScoreStore.BusyTimeout, CancellationToken.None)).DisposeAsync();
         await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE schema_version SET version = 2";
+        command.CommandText = sql;
         await command.ExecuteNonQueryAsync();
     }
 
