@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Hosting;
+using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
 
 namespace Tools;
 
@@ -16,6 +17,12 @@ public sealed class AnalyticsCollector : IAsyncDisposable
 {
     /// <summary>Most bytes of one post; the game's client posts at most 1 MiB.</summary>
     public const int MaxBodyBytes = 4 << 20;
+
+    /// <summary>
+    /// Connections at once; one more is closed as soon as it is accepted. Far more than trickling clients can hold
+    /// within the headers timeout from a few machines, and half the usual limit of 1024 open files per process.
+    /// </summary>
+    public const int MaxConnections = 500;
 
     private readonly WebApplication app;
     private readonly SemaphoreSlim appending = new(1, 1);
@@ -39,7 +46,12 @@ public sealed class AnalyticsCollector : IAsyncDisposable
 
     /// <summary>Starts listening on the host, an IP address or "localhost"; port 0 picks a free port, which <see cref="BaseAddress"/> tells.</summary>
     /// <exception cref="IOException">The address cannot be bound, or the file's folder cannot be made.</exception>
-    public static async Task<AnalyticsCollector> StartAsync(string outFile, TextWriter output, string host = "127.0.0.1", int port = 0)
+    public static Task<AnalyticsCollector> StartAsync(string outFile, TextWriter output, string host = "127.0.0.1", int port = 0) =>
+        StartAsync(outFile, output, new AnalyticsCollectorLimits(), host, port);
+
+    /// <summary>Starts listening, cutting off clients that send too slowly by <paramref name="limits"/>.</summary>
+    /// <inheritdoc cref="StartAsync(string, TextWriter, string, int)"/>
+    internal static async Task<AnalyticsCollector> StartAsync(string outFile, TextWriter output, AnalyticsCollectorLimits limits, string host = "127.0.0.1", int port = 0)
     {
         var builder = LocalWebHost.CreateBuilder(host, port);
         string path = Path.GetFullPath(outFile);
@@ -48,7 +60,10 @@ public sealed class AnalyticsCollector : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
-            kestrel.Limits.MaxConcurrentConnections = 100;
+            kestrel.Limits.MaxConcurrentConnections = MaxConnections;
+            kestrel.Limits.RequestHeadersTimeout = limits.HeadersTimeout;
+            kestrel.Limits.KeepAliveTimeout = limits.KeepAliveTimeout;
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(limits.MinBodyBytesPerSecond, limits.BodyGracePeriod);
         });
         var app = builder.Build();
         var collector = new AnalyticsCollector(app, path, output);
