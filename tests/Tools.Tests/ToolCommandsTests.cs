@@ -276,29 +276,23 @@ public sealed class ToolCommandsTests
         }
     }
 
-    private static Task MakeNewerScoreFileAsync(string file) => ChangeScoreFileAsync(file, "UPDATE schema_version SET version = 2");
-
-    /// <summary>A score file of many pages whose later pages, the players' and scores', are overwritten: its tables still open.</summary>
-    private static async Task MakeDamagedScoreFileAsync(string file)
-    {
-        await ChangeScoreFileAsync(file, """
-            WITH RECURSIVE n (i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < 2999)
-            INSERT INTO players (name) SELECT 'p' || i FROM n;
-            INSERT INTO best_scores (player_id, score, submission) SELECT id, id, id FROM players;
-            """);
-        await using var damaged = new FileStream(file, FileMode.Open, FileAccess.Write);
-        damaged.Position = damaged.Length / 2;
-        damaged.Write(new byte[damaged.Length - damaged.Position]);
-    }
-
-    private static async Task ChangeScoreFileAsync(string file, string sql)
+    private static async Task MakeNewerScoreFileAsync(string file)
     {
         await (await ScoreStore.OpenAsync(file, ScoreStore.BusyTimeout, CancellationToken.None)).DisposeAsync();
         await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
-        command.CommandText = sql;
+        command.CommandText = "UPDATE schema_version SET version = 2";
         await command.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>A score file of many pages whose later half, the players' and scores' pages, is overwritten: its tables still open.</summary>
+    private static async Task MakeDamagedScoreFileAsync(string file)
+    {
+        await TestDatabases.FillSqliteAsync(file, 3000);
+        await using var damaged = new FileStream(file, FileMode.Open, FileAccess.Write);
+        damaged.Position = damaged.Length / 2;
+        damaged.Write(new byte[damaged.Length - damaged.Position]);
     }
 
     private static async Task<(int code, string output, string error)> Run(string[] args)

@@ -110,16 +110,10 @@ public sealed class DamagedStoreTests(TestDatabases databases)
         Assert.False(File.Exists(db));
     }
 
-    /// <summary>A score file where players p0, p1, ... have the bests 0, 1, ..., closed, so its rows are in the file itself.</summary>
     private async Task<string> CreateFilledAsync()
     {
         string db = (await databases.CreateAsync(StoreKind.Sqlite))!;
-        await (await TestDatabases.OpenAsync(db)).DisposeAsync();
-        await databases.ExecuteAsync(db, $"""
-            WITH RECURSIVE n (i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < {Players - 1})
-            INSERT INTO players (id, name) SELECT i + 1, 'p' || i FROM n;
-            INSERT INTO best_scores (player_id, score, submission) SELECT id, id - 1, id FROM players;
-            """);
+        await TestDatabases.FillSqliteAsync(db, Players);
         return db;
     }
 

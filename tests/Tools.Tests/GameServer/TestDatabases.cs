@@ -31,6 +31,24 @@ public sealed class TestDatabases : IAsyncLifetime
     internal static async Task<IScoreStore> OpenAsync(string? db, TimeSpan? busyTimeout = null) =>
         db is null ? new MemoryScoreStore() : await ScoreStore.OpenAsync(db, busyTimeout ?? ScoreStore.BusyTimeout, CancellationToken.None);
 
+    /// <summary>
+    /// Makes <paramref name="file"/> a score file where the players p0, p1, ... have the bests 0, 1, ..., closed, so
+    /// its rows are in the file itself and none in a WAL.
+    /// </summary>
+    internal static async Task FillSqliteAsync(string file, int players)
+    {
+        await (await OpenAsync(file)).DisposeAsync();
+        await using var connection = new SqliteConnection($"Data Source={file};Pooling=False");
+        await connection.OpenAsync();
+        await using var fill = connection.CreateCommand();
+        fill.CommandText = $"""
+            WITH RECURSIVE n (i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < {players - 1})
+            INSERT INTO players (id, name) SELECT i + 1, 'p' || i FROM n;
+            INSERT INTO best_scores (player_id, score, submission) SELECT id, id - 1, id FROM players;
+            """;
+        await fill.ExecuteNonQueryAsync();
+    }
+
     /// <summary>Runs SQL on a database beside the store under test.</summary>
     internal async Task ExecuteAsync(string db, string sql) => await (await HoldAsync(db, sql)).DisposeAsync();
 
