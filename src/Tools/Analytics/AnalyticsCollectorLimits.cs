@@ -16,5 +16,6 @@ internal sealed record AnalyticsCollectorLimits
     /// <summary>Least average rate of a body once <see cref="BodyGracePeriod"/> is over: a 1 MiB post may take 4 minutes.</summary>
     public double MinBodyBytesPerSecond { get; init; } = 4096;
 
+    /// <summary>How long a body may start slower, as a connection's first bytes do.</summary>
     public TimeSpan BodyGracePeriod { get; init; } = TimeSpan.FromSeconds(5);
 }

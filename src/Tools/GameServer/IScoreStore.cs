@@ -4,6 +4,9 @@ namespace Tools;
 /// <remarks>
 /// Every client's task calls one store at once. Ranking: best score first, ties by earlier submission; a score equal
 /// to the player's best keeps the earlier submission, so a player never drops behind a tie by repeating it.
+/// A call that fails on the database throws a <see cref="System.Data.Common.DbException"/> or a
+/// <see cref="ScoreStoreException"/>; a store on a database returns only once what it was given is where a restart
+/// finds it.
 /// </remarks>
 internal interface IScoreStore : IAsyncDisposable
 {
