@@ -359,6 +359,35 @@ public sealed class CorvidManagerTests : IDisposable
         Assert.Empty(scope.Lines(LogType.Error));
     }
 
+    [Fact]
+    public void A_handler_that_reads_every_message_through_a_new_buffer_keeps_the_script_memory_bounded()
+    {
+        StartEnv(InstantLogin + """
+
+            local ByteBuffer = host.Shell.ByteBuffer
+            function OnMessage(data)
+                local reply = ByteBuffer(data)
+                reply:ReadByte()
+                reply:Close()
+            end
+            """);
+        var env = CorvidManager.LuaEnv!;
+        var onMessage = env.GetInPath<LuaFunction>("OnMessage");
+        double ScriptKilobytes() => Convert.ToDouble(env.DoString("return collectgarbage('count')")[0]);
+
+        // Two host objects a message, each with a finalizer, as a server's flood brings them.
+        double settled = 0;
+        for (int message = 1; message <= 400_000; message++)
+        {
+            onMessage.Call(new byte[17]);
+            if (message == 50_000)
+                settled = ScriptKilobytes();
+        }
+
+        // Lua's default pause let this grow by some 30 MB and on without end; the collector now holds it near 1 MB.
+        Assert.InRange(ScriptKilobytes() - settled, double.MinValue, 8 * 1024);
+    }
+
     private CorvidManager StartEnv(string startUp)
     {
         game.WriteLua("StartUp.lua", startUp);
