@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Engine;
@@ -10,6 +11,11 @@ namespace Engine;
 public static class Prefs
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>Most bytes of the file: a larger one is not read, and a store that would be larger is not written.</summary>
+    internal const int MaxFileBytes = 16 << 20;
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private static PrefsData? data;
     private static string? loadedFrom;
@@ -37,8 +43,11 @@ public static class Prefs
         dirty = true;
     }
 
+    /// <exception cref="ArgumentException"><paramref name="value"/> is NaN or infinite, which the file cannot hold.</exception>
     public static void SetFloat(string key, float value)
     {
+        if (!float.IsFinite(value))
+            throw new ArgumentException("a stored float must be finite, not " + value.ToString(CultureInfo.InvariantCulture), nameof(value));
         DeleteKey(key);
         Data.floats[key] = value;
         dirty = true;
@@ -70,17 +79,29 @@ public static class Prefs
         dirty = true;
     }
 
-    /// <summary>Writes the store if it changed: to a temporary file first, then moved over the old one.</summary>
+    /// <summary>
+    /// Writes the store if it changed: to a temporary file first, then moved over the old one. A save that fails
+    /// for any reason is logged as an error and leaves the old file as it was; the store stays unsaved.
+    /// </summary>
     public static void Save()
     {
         if (data is null || !dirty)
             return;
         string path = FilePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(data, new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(temporary, path, overwrite: true);
-        dirty = false;
+        try
+        {
+            byte[] json = JsonSerializer.SerializeToUtf8Bytes(data, Indented);
+            if (json.Length > MaxFileBytes)
+                throw new IOException($"the store takes {json.Length} bytes, more than the {MaxFileBytes} the file may hold");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            RegularFile.Replace(path, json);
+            dirty = false;
+        }
+        catch (Exception e)
+        {
+            // Runs at shutdown too, where a throw would end the process and lose the run's preferences.
+            Debug.LogError($"Stored preferences could not be saved to {path}, which stays as it was: {e.Message}");
+        }
     }
 
     /// <summary>Forgets the loaded store so that the next access reads the file of the current persistent path.</summary>
@@ -106,16 +127,67 @@ public static class Prefs
 
     private static PrefsData Read(string path)
     {
-        if (!File.Exists(path))
-            return new PrefsData();
         try
         {
-            return JsonSerializer.Deserialize<PrefsData>(File.ReadAllBytes(path)) ?? new PrefsData();
+            byte[] json = RegularFile.ReadAllBytes(path, MaxFileBytes);
+            if (json.Length == 0)
+                return new PrefsData();
+            using var document = JsonDocument.Parse(json);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException("the file holds no JSON object");
+            var read = new PrefsData();
+            int skipped = ReadSection(document.RootElement, "ints", read.ints, TryGetInt)
+                + ReadSection(document.RootElement, "floats", read.floats, TryGetFloat)
+                + ReadSection(document.RootElement, "strings", read.strings, TryGetString);
+            if (skipped > 0)
+                Debug.LogError($"Stored preferences in {path}: {skipped} values that are no int, finite float or string are left out");
+            return read;
         }
-        catch (JsonException e)
+        // InvalidOperationException: a string escaping half a surrogate pair.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"Stored preferences in {path} are unreadable and start empty: {e.Message}");
             return new PrefsData();
         }
+    }
+
+    private delegate bool ValueReader<T>(JsonElement value, out T result);
+
+    /// <summary>Adds the values of one section that <paramref name="tryRead"/> takes; returns how many it did not.</summary>
+    private static int ReadSection<T>(JsonElement root, string name, Dictionary<string, T> into, ValueReader<T> tryRead)
+    {
+        if (!root.TryGetProperty(name, out var section))
+            return 0;
+        if (section.ValueKind != JsonValueKind.Object)
+            return 1;
+        int skipped = 0;
+        foreach (var entry in section.EnumerateObject())
+        {
+            if (tryRead(entry.Value, out T value))
+                into[entry.Name] = value;
+            else
+                skipped++;
+        }
+        return skipped;
+    }
+
+    private static bool TryGetInt(JsonElement value, out int result)
+    {
+        result = 0;
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out result);
+    }
+
+    private static bool TryGetFloat(JsonElement value, out float result)
+    {
+        result = 0;
+        // A number beyond float's range reads as an infinity, which the store never holds.
+        return value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out result) && float.IsFinite(result);
+    }
+
+    private static bool TryGetString(JsonElement value, out string result)
+    {
+        bool isString = value.ValueKind == JsonValueKind.String;
+        result = isString ? value.GetString()! : "";
+        return isString;
     }
 }
