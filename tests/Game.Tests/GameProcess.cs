@@ -10,13 +10,15 @@ internal sealed class GameProcess : IDisposable
     private readonly Task<string> errors;
     private readonly Task readingOutput;
 
-    private GameProcess(string[] args)
+    private GameProcess(string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "lantern_hop.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
@@ -33,6 +35,13 @@ internal sealed class GameProcess : IDisposable
     public static (int exitCode, string output) Run(params string[] args)
     {
         using var game = Start(args);
+        return game.WaitForExit();
+    }
+
+    /// <summary><see cref="Run(string[])"/> with a managed heap of at most <paramref name="maxHeapBytes"/>, so a game that would fill the memory fails soon.</summary>
+    public static (int exitCode, string output) RunWithHeapLimit(long maxHeapBytes, params string[] args)
+    {
+        using var game = new GameProcess(args, new Dictionary<string, string> { ["DOTNET_GCHeapHardLimit"] = "0x" + maxHeapBytes.ToString("x") });
         return game.WaitForExit();
     }
 

@@ -1,3 +1,4 @@
+using Engine.Tests.Platform;
 using Shell;
 using Tools;
 
@@ -66,12 +67,8 @@ public sealed class HeadlessRunTests : IDisposable
     {
         string gameDir = Path.Combine(root, "game");
         GameFolder.CopyGame(gameDir);
-        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        closed.Start();
-        int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
 
-        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "900", "--game-dir", gameDir, "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + port));
+        var (exitCode, output) = GameProcess.Run("--headless", "--frames", "900", "--game-dir", gameDir, "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + ClosedPort()));
 
         Assert.Equal(0, exitCode);
         Assert.DoesNotContain("Error: ", output);
@@ -140,12 +137,44 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("title screen shown: true", output);
     }
 
+    [Fact]
+    public void A_fifo_and_a_link_to_an_endless_device_in_place_of_the_analytics_files_neither_stop_nor_fill_the_game()
+    {
+        string gameDir = Path.Combine(root, "game");
+        GameFolder.CopyGame(gameDir);
+        // The data directory as the first start extracts it, so that this start keeps what is put in it.
+        GameFolder.CopyTree(Path.Combine(gameDir, "Assets", "StreamingAssets"), Path.Combine(gameDir, "StreamingAssets"));
+        string analytics = Directory.CreateDirectory(Path.Combine(gameDir, "StreamingAssets", "analytics")).FullName;
+        SpecialFiles.MakeFifo(Path.Combine(analytics, "events.jsonl"));
+        SpecialFiles.LinkToZeros(Path.Combine(analytics, "device_id"));
+
+        var (exitCode, output) = GameProcess.RunWithHeapLimit(512 << 20, "--headless", "--frames", "300", "--game-dir", gameDir,
+            "--persistent-dir", GameFolder.PersistentDir(root, "127.0.0.1:" + ClosedPort()));
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal(states, StateLines(output));
+        Assert.DoesNotContain("Error: ", output);
+        string deviceId = File.ReadAllText(Path.Combine(analytics, "device_id"));
+        Assert.Matches("^[0-9a-f]{32}$", deviceId);
+        Assert.Contains("\"event\":\"app_start\"", File.ReadAllText(Path.Combine(analytics, "events.jsonl")));
+        Assert.Contains("\"deviceId\":\"" + deviceId + "\"", File.ReadAllText(Path.Combine(analytics, "events.jsonl")));
+    }
+
     /// <summary>The scripts end the login phase, and the executable's shutdown reaches them through the boot object's teardown.</summary>
     private static void AssertLoginThenShutDown(string output)
     {
         int login = output.IndexOf("Main CorvidManager StartLogin OK!!!", StringComparison.Ordinal);
         Assert.True(login >= 0 && login < output.IndexOf("new_state : StartGame", StringComparison.Ordinal), output);
         Assert.True(output.IndexOf("StartUp ShutDown", StringComparison.Ordinal) > login, output);
+    }
+
+    private static int ClosedPort()
+    {
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        return port;
     }
 
     private static IEnumerable<string> StateLines(string text) =>

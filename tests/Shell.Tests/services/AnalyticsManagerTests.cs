@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Engine.Tests.Platform;
 
 namespace Shell.Tests;
 
@@ -197,6 +198,86 @@ public sealed class AnalyticsManagerTests : IDisposable
         Assert.Equal(["kept", "app_start", "small"], QueuedEvents().Select(e => e.GetProperty("event").GetString()));
         Assert.Single(scope.Lines(LogType.Warning), l => l.Contains("cut-off line of 13 bytes"));
         Assert.Single(scope.Lines(LogType.Warning), l => l.Contains("characters is longer than 16384"));
+    }
+
+    public enum Planted { Fifo, LinkToZeros, LinkToFile, TooLong }
+
+    [Theory]
+    [InlineData("device_id", Planted.Fifo, null)]
+    [InlineData("device_id", Planted.LinkToZeros, null)]
+    [InlineData("device_id", Planted.TooLong, "AnalyticsClient: cannot read the device identifier in ")]
+    [InlineData("events.jsonl", Planted.Fifo, null)]
+    [InlineData("events.jsonl", Planted.LinkToZeros, "AnalyticsClient: the queue file ")]
+    [InlineData("events.jsonl", Planted.LinkToFile, "AnalyticsClient: the queue file ")]   // not written through
+    [InlineData("events.sent", Planted.Fifo, null)]
+    [InlineData("events.sent", Planted.LinkToZeros, null)]
+    [InlineData("events.sent", Planted.TooLong, "AnalyticsClient: cannot read the sent offset ")]
+    public void What_is_not_a_regular_file_in_the_analytics_folder_is_never_opened_and_is_replaced_by_one(string name, Planted planted, string? warning)
+    {
+        Directory.CreateDirectory(Folder);
+        string path = Path.Combine(Folder, name);
+        string target = Path.Combine(scope.Root, "target");
+        switch (planted)
+        {
+            case Planted.Fifo:
+                SpecialFiles.MakeFifo(path);
+                break;
+            case Planted.LinkToZeros:
+                SpecialFiles.LinkToZeros(path);
+                break;
+            case Planted.LinkToFile:
+                File.WriteAllText(target, "{\"event\":\"elsewhere\"}\n");
+                File.CreateSymbolicLink(path, target);
+                break;
+            case Planted.TooLong:
+                File.WriteAllText(path, new string('0', 300));
+                break;
+        }
+
+        var manager = StartRun();
+        manager.SendAnalyticsData("after", "");
+        EndRun(manager);
+
+        Assert.Equal(["app_start", "after"], QueuedEvents().Select(e => e.GetProperty("event").GetString()));
+        Assert.Matches("^[0-9a-f]{32}$", File.ReadAllText(Path.Combine(Folder, "device_id")));
+        Assert.All(new[] { "device_id", "events.jsonl" }, file => Assert.Null(new FileInfo(Path.Combine(Folder, file)).LinkTarget));
+        if (planted == Planted.LinkToFile)
+            Assert.Equal("{\"event\":\"elsewhere\"}\n", File.ReadAllText(target));
+        Assert.Equal(warning is null ? [] : [warning], scope.Lines(LogType.Warning).Select(l => warning is not null && l.StartsWith(warning) ? warning : l));
+        Assert.Empty(scope.Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void Of_a_queue_file_longer_than_the_bound_only_the_whole_lines_within_it_are_kept()
+    {
+        AnalyticsManager.limits = AnalyticsLimits.Default with { MaxFileBytes = 2000 };
+        Directory.CreateDirectory(Folder);
+        string line = "{\"event\":\"old\",\"params\":{\"StringValue\":\"" + new string('x', 56) + "\"}}\n";   // 100 bytes
+        File.WriteAllText(QueueFile, string.Concat(Enumerable.Repeat(line, 25)) + new string('y', 10_000));
+
+        var manager = StartRun();
+        EndRun(manager);
+
+        Assert.Equal(Enumerable.Repeat("old", 20), QueuedEvents().Select(e => e.GetProperty("event").GetString()));
+        Assert.Contains("AnalyticsClient: the queue file " + QueueFile + " holds 12500 bytes, more than the 2000 the client writes; "
+            + "the 10500 bytes after its whole lines within them are removed", scope.Lines(LogType.Warning));
+    }
+
+    [Fact]
+    public void A_failure_the_worker_does_not_expect_is_logged_and_ends_only_the_worker()
+    {
+        // A bound no build has; it makes the first post fail inside the worker.
+        AnalyticsManager.limits = FastRetries with { MaxBatchBytes = -1 };
+        using var endpoint = new ScriptedEndpoint(_ => 204);
+        BuildSettings.AnalyticsEndpoint = endpoint.Address;
+        var manager = StartRun();
+
+        WaitFor(() => scope.Lines(LogType.Error).Any(l => l.StartsWith("AnalyticsClient: the worker stopped, events are no longer written: ")));
+        manager.SendAnalyticsData("after", "");
+        EndRun(manager);
+
+        Assert.Equal(["app_start"], QueuedEvents().Select(e => e.GetProperty("event").GetString()));
+        Assert.Equal(0, endpoint.Posts);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -17,6 +18,9 @@ internal sealed partial class AnalyticsClient : IDisposable
 {
     /// <summary>The event every start records, with the start parameters.</summary>
     private const string StartEventName = "app_start";
+
+    /// <summary>Most bytes read from the device identifier's file, which holds 32.</summary>
+    private const int MaxDeviceIdBytes = 256;
 
     private static readonly JsonWriterOptions LineFormat = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -153,8 +157,21 @@ internal sealed partial class AnalyticsClient : IDisposable
             Debug.LogWarning(warning);
     }
 
-    /// <remarks>Worker thread.</remarks>
+    /// <remarks>Worker thread. Whatever fails in it is logged and ends it, never the run: the game goes on without analytics.</remarks>
     private void Work()
+    {
+        try
+        {
+            Serve();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("AnalyticsClient: the worker stopped, events are no longer written: " + e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    /// <remarks>Worker thread.</remarks>
+    private void Serve()
     {
         deviceId = LoadDeviceId();
         OpenQueueFile();
@@ -360,26 +377,35 @@ internal sealed partial class AnalyticsClient : IDisposable
         return [.. lineBuffer.WrittenSpan, (byte)'\n'];
     }
 
-    /// <summary>The random identifier made on the first start and kept under the data directory.</summary>
+    /// <summary>
+    /// The random identifier made on the first start and kept under the data directory; a file that holds none, or
+    /// is no regular file, gets a new one.
+    /// </summary>
     /// <remarks>Worker thread. When it cannot be stored, this run uses a new one.</remarks>
     private string LoadDeviceId()
     {
         string path = Path.Combine(directory, "device_id");
         try
         {
-            string stored = File.Exists(path) ? File.ReadAllText(path) : "";
+            string stored = Encoding.UTF8.GetString(RegularFile.ReadAllBytes(path, MaxDeviceIdBytes));
             if (DeviceIdForm().IsMatch(stored))
                 return stored;
-            string made = Guid.NewGuid().ToString("N");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("AnalyticsClient: cannot read the device identifier in " + path + " (" + e.Message + "); a new one replaces it");
+        }
+        string made = Guid.NewGuid().ToString("N");
+        try
+        {
             Directory.CreateDirectory(directory);
-            File.WriteAllText(path, made);
-            return made;
+            RegularFile.Replace(path, Encoding.UTF8.GetBytes(made));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("AnalyticsClient: cannot keep the device identifier in " + path + ": " + e.Message);
-            return Guid.NewGuid().ToString("N");
         }
+        return made;
     }
 
     [GeneratedRegex("^[0-9a-f]{32}$")]

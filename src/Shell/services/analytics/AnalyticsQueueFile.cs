@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Engine;
 
 namespace Shell;
@@ -6,10 +7,15 @@ namespace Shell;
 /// <summary>
 /// The analytics queue on disk: events as JSON lines appended to "events.jsonl", and in "events.sent" the byte
 /// offset up to which the endpoint has taken them. Once the endpoint has taken every line the file is emptied.
+/// Only a regular file is read or written in place: anything else found at the queue's path is replaced by an
+/// empty file without being opened (see <see cref="RegularFile"/>), and links are not written through.
 /// </summary>
 /// <remarks>Worker thread only.</remarks>
 internal sealed class AnalyticsQueueFile
 {
+    // The decimal offset with room for white space a hand may have added.
+    private const int MaxSentOffsetBytes = 32;
+
     private readonly string directory;
     private readonly string sentPath;
     private readonly long maxBytes;
@@ -30,21 +36,36 @@ internal sealed class AnalyticsQueueFile
 
     /// <summary>
     /// Finds where the last run stopped. A line cut off by a crash is removed; an offset that does not fall on the
-    /// start of a line is taken as 0, so nothing is skipped, at the cost of posting some lines twice.
+    /// start of a line is taken as 0, so nothing is skipped, at the cost of posting some lines twice. Of a file
+    /// longer than the bound, which the client never writes, only the whole lines within the bound are kept.
     /// </summary>
     /// <exception cref="IOException">The file cannot be read.</exception>
     public void Open()
     {
         Directory.CreateDirectory(directory);
-        using (var stream = new FileStream(QueuePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read))
+        length = 0;
+        if (new FileInfo(QueuePath).LinkTarget is not null)
         {
-            long complete = CompleteLinesLength(stream);
-            if (complete < stream.Length)
-            {
+            Debug.LogWarning("AnalyticsClient: the queue file " + QueuePath + " is a symbolic link, which the client does not write through; an empty file replaces it");
+            RegularFile.Replace(QueuePath, []);
+        }
+        else if (RegularFile.Length(QueuePath) == 0)
+        {
+            // Nothing to read; a FIFO or a device reports no length either, and is replaced without being opened.
+            RegularFile.Replace(QueuePath, []);
+        }
+        else
+        {
+            using var stream = new FileStream(QueuePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+            long onDisk = stream.Length;
+            long complete = CompleteLinesLength(stream, Math.Min(onDisk, maxBytes));
+            if (onDisk > maxBytes)
+                Debug.LogWarning("AnalyticsClient: the queue file " + QueuePath + " holds " + onDisk + " bytes, more than the "
+                    + maxBytes + " the client writes; the " + (onDisk - complete) + " bytes after its whole lines within them are removed");
+            else if (complete < onDisk)
                 Debug.LogWarning("AnalyticsClient: the queue file " + QueuePath + " ended in a cut-off line of "
-                    + (stream.Length - complete) + " bytes; it is removed");
-                stream.SetLength(complete);
-            }
+                    + (onDisk - complete) + " bytes; it is removed");
+            stream.SetLength(complete);
             length = complete;
         }
         sentOffset = ReadSentOffset();
@@ -66,8 +87,14 @@ internal sealed class AnalyticsQueueFile
             size += lines[fitting++].Length;
         if (fitting == 0)
             return lines.Count;
-        using (var stream = new FileStream(QueuePath, FileMode.Append, FileAccess.Write, FileShare.Read))
+        // An empty queue is written anew rather than opened: a FIFO put there since would hold the append.
+        if (length == 0)
         {
+            RegularFile.Replace(QueuePath, lines.Take(fitting).SelectMany(line => line).ToArray());
+        }
+        else
+        {
+            using var stream = new FileStream(QueuePath, FileMode.Append, FileAccess.Write, FileShare.Read);
             for (int i = 0; i < fitting; i++)
                 stream.Write(lines[i]);
         }
@@ -125,7 +152,7 @@ internal sealed class AnalyticsQueueFile
             return;
         }
         // Emptied before the offset is reset: a crash in between leaves an offset beyond the end, which reads as 0.
-        File.WriteAllBytes(QueuePath, []);
+        RegularFile.Replace(QueuePath, []);
         length = 0;
         sentOffset = 0;
         File.Delete(sentPath);
@@ -133,28 +160,33 @@ internal sealed class AnalyticsQueueFile
 
     private void OpenIfChanged()
     {
-        if (length >= 0 && File.Exists(QueuePath) && new FileInfo(QueuePath).Length == length)
+        var onDisk = new FileInfo(QueuePath);
+        if (length >= 0 && onDisk.Exists && onDisk.LinkTarget is null && onDisk.Length == length)
             return;
         if (length >= 0)
             Debug.LogWarning("AnalyticsClient: the queue file " + QueuePath + " changed under the client; it is read again");
         Open();
     }
 
+    /// <summary>The stored offset; 0, which posts lines again rather than skip any, when it cannot be read.</summary>
     private long ReadSentOffset()
     {
-        if (!File.Exists(sentPath))
+        string text;
+        try
+        {
+            text = Encoding.UTF8.GetString(RegularFile.ReadAllBytes(sentPath, MaxSentOffsetBytes)).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("AnalyticsClient: cannot read the sent offset " + sentPath + " (" + e.Message + "); the queue is posted from its start");
             return 0;
-        string text = File.ReadAllText(sentPath).Trim();
+        }
         return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long offset) ? offset : 0;
     }
 
-    private void WriteSentOffset(long offset)
-    {
-        // Replaced whole, so a crash never leaves half an offset.
-        string temporary = sentPath + ".tmp";
-        File.WriteAllText(temporary, offset.ToString(CultureInfo.InvariantCulture));
-        File.Move(temporary, sentPath, overwrite: true);
-    }
+    // Replaced whole, so a crash never leaves half an offset.
+    private void WriteSentOffset(long offset) =>
+        RegularFile.Replace(sentPath, Encoding.UTF8.GetBytes(offset.ToString(CultureInfo.InvariantCulture)));
 
     private bool StartsLine(long offset)
     {
@@ -165,11 +197,11 @@ internal sealed class AnalyticsQueueFile
         return stream.ReadByte() == '\n';
     }
 
-    /// <summary>The length up to and including the last line end.</summary>
-    private static long CompleteLinesLength(FileStream stream)
+    /// <summary>The length up to and including the last line end before <paramref name="limit"/>.</summary>
+    private static long CompleteLinesLength(FileStream stream, long limit)
     {
         var chunk = new byte[64 * 1024];
-        for (long end = stream.Length; end > 0;)
+        for (long end = limit; end > 0;)
         {
             int count = (int)Math.Min(chunk.Length, end);
             stream.Position = end - count;
