@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Engine;
 using Engine.Tests.Platform;
@@ -198,6 +199,53 @@ public sealed class AnalyticsManagerTests : IDisposable
         Assert.Equal(["kept", "app_start", "small"], QueuedEvents().Select(e => e.GetProperty("event").GetString()));
         Assert.Single(scope.Lines(LogType.Warning), l => l.Contains("cut-off line of 13 bytes"));
         Assert.Single(scope.Lines(LogType.Warning), l => l.Contains("characters is longer than 16384"));
+    }
+
+    [Theory]
+    [InlineData("not json", "is not a JSON object")]
+    [InlineData("[1, 2]", "is not a JSON object")]
+    [InlineData("{\"event\":\"cut", "is not a JSON object")]   // a crash's cut-off line, with more written after it
+    [InlineData("{\"event\":\"\u00ff\"}", "is not UTF-8 text")]
+    public void A_line_of_the_queue_that_is_no_event_is_dropped_with_a_warning_and_the_rest_of_its_batch_reaches_the_collector(string bad, string fault)
+    {
+        Directory.CreateDirectory(Folder);
+        var good = Enumerable.Range(0, 60).Select(i => "{\"event\":\"old\",\"seq\":" + i + "}\n").ToList();
+        // Latin-1, so that \u00ff is the byte FF, which UTF-8 never has.
+        byte[] badLine = Encoding.Latin1.GetBytes(bad);
+        File.WriteAllBytes(QueueFile, [.. Encoding.UTF8.GetBytes(string.Concat(good[..30])), .. badLine, (byte)'\n', .. Encoding.UTF8.GetBytes(string.Concat(good[30..])), .. "\n \r\n"u8]);
+        using var running = RunningCollector.Start(Path.Combine(scope.Root, "collected.jsonl"));
+        var collector = running.Collector;
+        BuildSettings.AnalyticsEndpoint = collector.BaseAddress + "events";
+
+        var manager = StartRun();
+        WaitFor(() => collector.Received == 61 && new FileInfo(QueueFile).Length == 0);
+        EndRun(manager);
+
+        var collected = File.ReadAllLines(collector.OutFile).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal([.. Enumerable.Range(0, 60).Select(i => "old " + i), "app_start"], collected.Select(e =>
+            e.GetProperty("event").GetString() + (e.TryGetProperty("deviceId", out _) ? "" : " " + e.GetProperty("seq").GetInt32())));
+        Assert.Equal(["AnalyticsClient: a line of the queue file " + QueueFile + " " + fault + "; it is dropped",
+            "AnalyticsClient: 1 events were dropped in this run"], scope.Lines(LogType.Warning));
+        Assert.Empty(scope.Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void Past_ten_warnings_further_lines_that_are_no_event_are_only_counted()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(QueueFile, string.Concat(Enumerable.Repeat("x\n{\"event\":\"old\"}\n", 25)));
+        using var running = RunningCollector.Start(Path.Combine(scope.Root, "collected.jsonl"));
+        var collector = running.Collector;
+        BuildSettings.AnalyticsEndpoint = collector.BaseAddress + "events";
+
+        var manager = StartRun();
+        WaitFor(() => collector.Received == 26 && new FileInfo(QueueFile).Length == 0);
+        EndRun(manager);
+
+        var warnings = scope.Lines(LogType.Warning).ToList();
+        Assert.Equal(11, warnings.Count);
+        Assert.EndsWith("is not a JSON object; it is dropped, and further such lines are only counted", warnings[9]);
+        Assert.Equal("AnalyticsClient: 25 events were dropped in this run", warnings[10]);
     }
 
     public enum Planted { Fifo, LinkToZeros, LinkToFile, TooLong }

@@ -22,6 +22,9 @@ internal sealed partial class AnalyticsClient : IDisposable
     /// <summary>Most bytes read from the device identifier's file, which holds 32.</summary>
     private const int MaxDeviceIdBytes = 256;
 
+    /// <summary>Lines of the queue that are no event and get a warning each; later ones are only counted.</summary>
+    private const int MaxBadLineWarnings = 10;
+
     private static readonly JsonWriterOptions LineFormat = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly Lock m_lockObject = new();   // guards queued, queuedChars and account
@@ -52,6 +55,7 @@ internal sealed partial class AnalyticsClient : IDisposable
     private TimeSpan retryDelay;
     private long nextPostTicks;
     private int failedPosts;
+    private int badLines;
     private bool fileFailing;
 
     private AnalyticsClient(string directory, string appKey, string channel, string? endpoint, AnalyticsLimits limits)
@@ -305,10 +309,16 @@ internal sealed partial class AnalyticsClient : IDisposable
             return;
         }
 
+        byte[] events = EventLines(batch, out lineCount);
+        if (lineCount == 0)
+        {
+            MarkSent(batch.Length);
+            return;
+        }
         UploadResult result;
         try
         {
-            result = poster.Post(batch, stop.Token);
+            result = poster.Post(events, stop.Token);
         }
         catch (OperationCanceledException)
         {
@@ -329,9 +339,15 @@ internal sealed partial class AnalyticsClient : IDisposable
             Debug.Log("AnalyticsClient: the endpoint takes events again after " + failedPosts + " failed posts");
         failedPosts = 0;
         retryDelay = limits.FirstRetryDelay;
+        MarkSent(batch.Length);
+    }
+
+    /// <remarks>Worker thread.</remarks>
+    private void MarkSent(int bytes)
+    {
         try
         {
-            file.MarkSent(batch.Length);
+            file.MarkSent(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -339,6 +355,38 @@ internal sealed partial class AnalyticsClient : IDisposable
             Debug.LogError("AnalyticsClient: cannot record the sent events in " + directory + ": " + e.Message);
             BackOff();
         }
+    }
+
+    /// <summary>
+    /// The lines of <paramref name="batch"/> that are events, as the collector checks them: it refuses a whole post
+    /// for one that is not. The others are dropped, with a warning each up to a bound; blank lines go silently.
+    /// </summary>
+    /// <remarks>Worker thread.</remarks>
+    private byte[] EventLines(byte[] batch, out int eventCount)
+    {
+        eventCount = 0;
+        using var events = new MemoryStream(batch.Length);
+        for (int start = 0; start < batch.Length;)
+        {
+            // A batch holds whole lines only.
+            int end = Array.IndexOf(batch, (byte)'\n', start) + 1;
+            var line = batch.AsMemory(start, end - start - 1);
+            start = end;
+            if (AnalyticsLine.IsBlank(line.Span))
+                continue;
+            if (AnalyticsLine.Fault(line) is { } fault)
+            {
+                Interlocked.Increment(ref droppedEvents);
+                if (badLines++ < MaxBadLineWarnings)
+                    Debug.LogWarning("AnalyticsClient: a line of the queue file " + file.QueuePath + " " + fault + "; it is dropped"
+                        + (badLines == MaxBadLineWarnings ? ", and further such lines are only counted" : ""));
+                continue;
+            }
+            events.Write(line.Span);
+            events.WriteByte((byte)'\n');
+            eventCount++;
+        }
+        return events.ToArray();
     }
 
     /// <summary>Puts the next post off by the retry delay, which doubles up to its bound.</summary>
