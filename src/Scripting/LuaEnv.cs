@@ -72,6 +72,7 @@ public sealed class LuaEnv : IDisposable
         watchdog = new ScriptWatchdog(State, Marshaller) { Limit = TimeSpan.FromSeconds(10) };
         Errors = new ErrorRaiser(State, Marshaller, watchdog, Memory);
         LuaLibraries.Restrict(State, Marshaller, sandbox);
+        PaceCollector();
     }
 
     /// <summary>How much of the host this environment's scripts reach.</summary>
@@ -353,6 +354,17 @@ public sealed class LuaEnv : IDisposable
         int field = State.Ref(LuaRegistry.Index);
         int path = State.Ref(LuaRegistry.Index);
         return (path, field);
+    }
+
+    /// <summary>
+    /// Every host object a script gets carries a finalizer, so it outlives the collection that finds it dead by one
+    /// more. At Lua's default pause of 200% a stream of them (a buffer for each message of a flooding server) made each
+    /// cycle start from a larger heap than the last, without end; at 120% the collector keeps up (150 held, 180 grew).
+    /// </summary>
+    private void PaceCollector()
+    {
+        State.LoadString("collectgarbage('incremental', 120)", "=host");
+        State.Call(0, 0);
     }
 
     /// <summary>

@@ -47,6 +47,25 @@ public class ObjectLifetimeTests : ScriptTest
         env.DoString("assert(p.name == 'dropped') p = nil");
         return new WeakReference(probe);
     }
+
+    [Fact]
+    public void A_stream_of_host_objects_with_finalizers_keeps_the_lua_heap_bounded()
+    {
+        var take = (LuaFunction)env.DoString("return function(data) return #data + #host.System.Text.StringBuilder('x'):ToString() end")[0]!;
+        double Kilobytes() => Convert.ToDouble(env.DoString("return collectgarbage('count')")[0]);
+
+        // Two host objects a call, each with a finalizer that holds it for one more collection.
+        double settled = 0;
+        for (int call = 1; call <= 300_000; call++)
+        {
+            take.Call(new byte[17]);
+            if (call == 50_000)
+                settled = Kilobytes();
+        }
+
+        // At Lua's default pause the heap grew by tens of megabytes and on without end.
+        Assert.InRange(Kilobytes() - settled, double.MinValue, 8 * 1024);
+    }
 }
 
 /// <summary>The same cases on the reflection path.</summary>

@@ -40,10 +40,6 @@ public sealed class CorvidManager : ScriptBehaviour
         luaEnv.WatchdogLimit = System.Diagnostics.Debugger.IsAttached ? TimeSpan.Zero : TimeSpan.FromSeconds(BuildSettings.ScriptWatchdogSeconds);
         luaEnv.MemoryLimit = BuildSettings.ScriptMemoryMB * (1L << 20);
         luaEnv.AddLoader(LoadModule);
-        // Every host object a script gets carries a finalizer, so it outlives the collection that finds it dead by
-        // one more. At Lua's default pause of 200% a stream of them (a buffer for each message of a flooding server)
-        // makes each cycle's estimate, and with it the next pause, larger than the last without end; 120% shrinks it.
-        luaEnv.DoString("collectgarbage('incremental', 120)", "CorvidManager");
         if (AppConfig.DebugMode && Directory.Exists(AppConfig.LuaAssetsDir))
             (GetComponent<ScriptReloader>() ?? gameObject.AddComponent<ScriptReloader>()).Watch(AppConfig.LuaAssetsDir);
         luaEnv.DoString("require 'StartUp'", "CorvidManager");
