@@ -78,7 +78,7 @@ public sealed class GameObject : EngineObject
                     if (root.name == path[..slash] && root.transform.Find(path[(slash + 1)..]) is { } found)
                         return found.gameObject;
                 }
-                else if (FindActive(root.transform, path) is { } found)
+                else if (FindActive(root, path) is { } found)
                 {
                     return found;
                 }
@@ -193,13 +193,9 @@ public sealed class GameObject : EngineObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !m_activeInHierarchy)
-            return null;
-        if (GetComponent<T>() is { } own)
-            return own;
-        for (int i = 0; i < transform.childCount; i++)
+        foreach (var obj in SelfAndBelow(includeInactive))
         {
-            if (transform.GetChild(i).gameObject.GetComponentInChildren<T>(includeInactive) is { } found)
+            if (obj.GetComponent<T>() is { } found)
                 return found;
         }
         return null;
@@ -209,7 +205,8 @@ public sealed class GameObject : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
-        CollectInChildren(found, includeInactive);
+        foreach (var obj in SelfAndBelow(includeInactive))
+            obj.CollectComponents(found);
         return [.. found];
     }
 
@@ -228,10 +225,24 @@ public sealed class GameObject : EngineObject
     /// <summary>Recomputes <see cref="activeInHierarchy"/> here and below, sending enable and disable messages.</summary>
     internal void RefreshActive()
     {
+        if (!RefreshOwnActive())
+            return;
+        var walk = new HierarchyWalk();
+        walk.StartBelow(this);
+        while (walk.Next(out var node))
+        {
+            if (node.gameObject.RefreshOwnActive())
+                walk.Descend();
+        }
+    }
+
+    /// <summary>Recomputes this object's own flag and messages its components; false when nothing changed, so nothing below does either.</summary>
+    private bool RefreshOwnActive()
+    {
         var parent = transform.parent;
         bool now = m_activeSelf && (parent is null || parent.gameObject.m_activeInHierarchy);
         if (now == m_activeInHierarchy)
-            return;
+            return false;
         m_activeInHierarchy = now;
         for (int i = 0; i < components.Count && IsAlive; i++)
         {
@@ -252,8 +263,7 @@ public sealed class GameObject : EngineObject
                 (component as ScriptBehaviour)?.StopAllCoroutines();
             }
         }
-        for (int i = 0; i < transform.childCount && IsAlive; i++)
-            transform.GetChild(i).gameObject.RefreshActive();
+        return true;
     }
 
     internal void RemoveComponent(Component component)
@@ -279,7 +289,20 @@ public sealed class GameObject : EngineObject
         KillHierarchy();
     }
 
+    /// <summary>Every object of the hierarchy hears its closing messages before any of them dies.</summary>
     private void SendClosingMessages()
+    {
+        SendOwnClosingMessages();
+        var walk = new HierarchyWalk();
+        walk.StartBelow(this);
+        while (walk.Next(out var node))
+        {
+            node.gameObject.SendOwnClosingMessages();
+            walk.Descend();
+        }
+    }
+
+    private void SendOwnClosingMessages()
     {
         bool wasActive = m_activeInHierarchy;
         m_activeInHierarchy = false;
@@ -292,14 +315,25 @@ public sealed class GameObject : EngineObject
                 component.HandleDisable();
             component.HandleDestroy();
         }
-        for (int i = 0; i < transform.childCount; i++)
-            transform.GetChild(i).gameObject.SendClosingMessages();
     }
 
+    /// <summary>Children die before their parents.</summary>
     private void KillHierarchy()
     {
-        for (int i = 0; i < transform.childCount; i++)
-            transform.GetChild(i).gameObject.KillHierarchy();
+        var walk = new HierarchyWalk();
+        walk.StartBelow(this);
+        while (walk.Next(out var node, out _, out bool leaving))
+        {
+            if (leaving)
+                node.gameObject.KillOwn();
+            else
+                walk.Descend();
+        }
+        KillOwn();
+    }
+
+    private void KillOwn()
+    {
         foreach (var component in components)
             component.Kill();
         MarkDead();
@@ -353,26 +387,28 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    private void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
+    private static GameObject? FindActive(GameObject root, string name)
     {
-        if (!includeInactive && !m_activeInHierarchy)
-            return;
-        CollectComponents(found);
-        for (int i = 0; i < transform.childCount; i++)
-            transform.GetChild(i).gameObject.CollectInChildren(found, includeInactive);
-    }
-
-    private static GameObject? FindActive(Transform node, string name)
-    {
-        if (!node.gameObject.m_activeInHierarchy)
-            return null;
-        if (node.gameObject.name == name)
-            return node.gameObject;
-        for (int i = 0; i < node.childCount; i++)
+        foreach (var obj in root.SelfAndBelow(includeInactive: false))
         {
-            if (FindActive(node.GetChild(i), name) is { } found)
-                return found;
+            if (obj.name == name)
+                return obj;
         }
         return null;
+    }
+
+    /// <summary>This object and those below it, depth first in sibling order; an inactive one hides what lies below it unless asked.</summary>
+    private IEnumerable<GameObject> SelfAndBelow(bool includeInactive)
+    {
+        var walk = new HierarchyWalk();
+        walk.Start(transform);
+        while (walk.Next(out var node))
+        {
+            var obj = node.gameObject;
+            if (!includeInactive && !obj.m_activeInHierarchy)
+                continue;
+            yield return obj;
+            walk.Descend();
+        }
     }
 }

@@ -51,6 +51,23 @@ internal static class HierarchyCloner
 
     private static void Build(GameObject source, GameObject copy, Dictionary<EngineObject, EngineObject> map)
     {
+        CopyObject(source, copy, map);
+        var walk = new HierarchyWalk<GameObject>();
+        walk.StartBelow(source, copy);
+        while (walk.Next(out var sourceChild, out var parentCopy))
+        {
+            var child = new GameObject(sourceChild.gameObject.name, sourceChild.GetType());
+            child.transform.SetParent(parentCopy.transform, false);
+            CopyTransform(sourceChild, child.transform);
+            child.SetActive(sourceChild.gameObject.activeSelf);
+            CopyObject(sourceChild.gameObject, child, map);
+            walk.Descend(child);
+        }
+    }
+
+    /// <summary>The object's own part of the copy: tag, layer and components, without their fields yet.</summary>
+    private static void CopyObject(GameObject source, GameObject copy, Dictionary<EngineObject, EngineObject> map)
+    {
         map[source] = copy;
         map[source.transform] = copy.transform;
         copy.tag = source.tag;
@@ -63,15 +80,6 @@ internal static class HierarchyCloner
             if (component is Behaviour behaviour)
                 ((Behaviour)added).enabled = behaviour.enabled;
             map[component] = added;
-        }
-        for (int i = 0; i < source.transform.childCount; i++)
-        {
-            var sourceChild = source.transform.GetChild(i);
-            var child = new GameObject(sourceChild.gameObject.name, sourceChild.GetType());
-            child.transform.SetParent(copy.transform, false);
-            CopyTransform(sourceChild, child.transform);
-            child.SetActive(sourceChild.gameObject.activeSelf);
-            Build(sourceChild.gameObject, child, map);
         }
     }
 

@@ -3,6 +3,9 @@ namespace Engine;
 /// <summary>Position, rotation and scale of a scene object, and its place among its parent's ordered children.</summary>
 public class Transform : Component
 {
+    // Scratch space of the world-value walks, which neither nest nor run user code.
+    [ThreadStatic] private static Stack<Transform>? walkScratch;
+
     private readonly List<Transform> children = [];
     private Transform? m_parent;
     private Vector3 m_localPosition;
@@ -207,7 +210,8 @@ public class Transform : Component
     {
         if (parent == m_parent)
             return;
-        if (parent is not null && parent.IsChildOf(this))
+        // A leaf has nothing below it, so adding one to a deep hierarchy need not walk up to its root.
+        if (parent is not null && (parent == this || children.Count > 0 && parent.IsChildOf(this)))
         {
             Debug.LogError($"Cannot make {parent.gameObject.name} the parent of {gameObject.name}: it lies below it");
             return;
@@ -317,13 +321,31 @@ public class Transform : Component
     }
 
     /// <summary>Marks the cached world values of this transform and all below it stale.</summary>
+    /// <remarks>A stale transform has only stale ones below it, so the walk stops at those.</remarks>
     internal void InvalidateWorld()
     {
-        if (worldStale)
+        if (!MarkStale() || children.Count == 0)
             return;
+        var pending = walkScratch ??= new Stack<Transform>();
+        pending.Clear();
+        pending.Push(this);
+        while (pending.TryPop(out var node))
+        {
+            foreach (var child in node.children)
+            {
+                if (child.MarkStale())
+                    pending.Push(child);
+            }
+        }
+    }
+
+    /// <summary>Marks this transform's cached values stale; false when they already were.</summary>
+    private protected virtual bool MarkStale()
+    {
+        if (worldStale)
+            return false;
         worldStale = true;
-        foreach (var child in children)
-            child.InvalidateWorld();
+        return true;
     }
 
     /// <summary>Called after the parent changed; rect layout hooks in here.</summary>
@@ -349,6 +371,9 @@ public class Transform : Component
         old.children.Clear();
         old.m_parent = null;
         worldStale = true;
+        // The children now hang from this transform, which may place them differently.
+        foreach (var child in children)
+            child.InvalidateWorld();
     }
 
     internal void DetachForDestroy()
@@ -359,10 +384,26 @@ public class Transform : Component
             m_parent.children.Remove(this);
     }
 
+    /// <remarks>Stale ancestors are brought up to date first, from the top down.</remarks>
     private void RefreshWorld()
     {
         if (!worldStale)
             return;
+        if (m_parent is { worldStale: true })
+        {
+            var stale = walkScratch ??= new Stack<Transform>();
+            stale.Clear();
+            for (var node = m_parent; node is { worldStale: true }; node = node.m_parent)
+                stale.Push(node);
+            while (stale.TryPop(out var node))
+                node.ComputeWorld();
+        }
+        ComputeWorld();
+    }
+
+    /// <summary>The world values from the parent's, which are up to date.</summary>
+    private void ComputeWorld()
+    {
         var parentTransform = m_parent;
         if (parentTransform is null)
         {
@@ -372,7 +413,6 @@ public class Transform : Component
         }
         else
         {
-            parentTransform.RefreshWorld();
             worldRotation = parentTransform.worldRotation * m_localRotation;
             worldScale = Vector3.Scale(parentTransform.worldScale, m_localScale);
             worldPosition = parentTransform.worldPosition + parentTransform.worldRotation * Vector3.Scale(parentTransform.worldScale, localPosition);

@@ -24,14 +24,10 @@ public static partial class Utility
     /// <summary>The first descendant named <paramref name="name"/>, in pre-order (a deep match in an earlier child wins).</summary>
     public static GameObject? DeepFind(GameObject parent, string name)
     {
-        var transform = parent.transform;
-        for (int i = 0; i < transform.childCount; i++)
+        foreach (var child in Descendants(parent.transform))
         {
-            var child = transform.GetChild(i).gameObject;
             if (child.name == name)
                 return child;
-            if (DeepFind(child, name) is { } found)
-                return found;
         }
         return null;
     }
@@ -41,9 +37,7 @@ public static partial class Utility
     /// <summary>Every descendant named <paramref name="name"/>, in pre-order.</summary>
     public static GameObject[] DeepFindChildren(GameObject parent, string name)
     {
-        var found = new List<GameObject>();
-        Collect(parent.transform, found, child => child.name == name);
-        return [.. found];
+        return [.. Descendants(parent.transform).Where(child => child.name == name)];
     }
 
     /// <summary>All descendants in pre-order; null for a missing or destroyed parent.</summary>
@@ -51,9 +45,7 @@ public static partial class Utility
     {
         if (parent is not { IsAlive: true })
             return null;
-        var found = new List<GameObject>();
-        Collect(parent.transform, found, _ => true);
-        return [.. found];
+        return [.. Descendants(parent.transform)];
     }
 
     /// <summary>The object at the slash-separated child path below <paramref name="obj"/>.</summary>
@@ -65,7 +57,13 @@ public static partial class Utility
     public static Component[] GetAllComponentsInChildren(GameObject obj, Type type, bool containSelf)
     {
         var found = new List<Component>();
-        CollectComponents(obj, type, containSelf, found);
+        if (containSelf && obj.GetComponent(type) is { } own)
+            found.Add(own);
+        foreach (var child in Descendants(obj.transform))
+        {
+            if (child.GetComponent(type) is { } component)
+                found.Add(component);
+        }
         return [.. found];
     }
 
@@ -173,10 +171,11 @@ public static partial class Utility
 
     public static void ChangeLayersRecursively(GameObject obj, int layer)
     {
-        if (obj.layer != layer)
-            obj.layer = layer;
-        for (int i = 0; i < obj.transform.childCount; i++)
-            ChangeLayersRecursively(obj.transform.GetChild(i).gameObject, layer);
+        foreach (var each in Descendants(obj.transform).Prepend(obj))
+        {
+            if (each.layer != layer)
+                each.layer = layer;
+        }
     }
 
     public static void SetRendererSortingOrder(GameObject root, int orderIndex)
@@ -443,27 +442,19 @@ public static partial class Utility
         return found;
     }
 
-    private static void Collect(Transform parent, List<GameObject> found, Func<GameObject, bool> take)
+    /// <summary>Everything below <paramref name="parent"/> in pre-order, inactive objects included; the walk keeps its place on a stack of its own, so any depth walks.</summary>
+    private static IEnumerable<GameObject> Descendants(Transform parent)
     {
-        for (int i = 0; i < parent.childCount; i++)
+        var open = new Stack<(Transform node, int next)>();
+        open.Push((parent, 0));
+        while (open.TryPop(out var level))
         {
-            var child = parent.GetChild(i);
-            if (take(child.gameObject))
-                found.Add(child.gameObject);
-            Collect(child, found, take);
-        }
-    }
-
-    private static void CollectComponents(GameObject obj, Type type, bool containSelf, List<Component> found)
-    {
-        if (containSelf && obj.GetComponent(type) is { } own)
-            found.Add(own);
-        for (int i = 0; i < obj.transform.childCount; i++)
-        {
-            var child = obj.transform.GetChild(i).gameObject;
-            if (child.GetComponent(type) is { } component)
-                found.Add(component);
-            CollectComponents(child, type, false, found);
+            if (level.next >= level.node.childCount)
+                continue;
+            open.Push((level.node, level.next + 1));
+            var child = level.node.GetChild(level.next);
+            yield return child.gameObject;
+            open.Push((child, 0));
         }
     }
 }

@@ -66,6 +66,30 @@ public sealed class HierarchyTests
         Assert.Equal(new Vector3(5, 1, 0), grandChild.transform.position);
     }
 
+    [Theory]
+    [InlineData("grandchild", "grandchild")]    // a leaf under itself
+    [InlineData("root", "grandchild")]          // a parent under its own descendant
+    public void Re_parenting_under_itself_or_below_itself_is_refused(string moved, string newParent)
+    {
+        var root = new GameObject("root");
+        var grandchild = Child(Child(root, "child"), "grandchild");
+        var errors = new List<string>();
+        Application.LogCallback onLog = (message, _, type) => { if (type == LogType.Error) errors.Add(message); };
+        Application.logMessageReceived += onLog;
+        try
+        {
+            GameObject.Find(moved)!.transform.SetParent(GameObject.Find(newParent)!.transform);
+        }
+        finally
+        {
+            Application.logMessageReceived -= onLog;
+        }
+
+        Assert.Equal([$"Cannot make {newParent} the parent of {moved}: it lies below it"], errors);
+        Assert.Null(root.transform.parent);
+        Assert.Same(root.transform, grandchild.transform.parent!.parent);
+    }
+
     [Fact]
     public void Rotate_turns_about_local_axes_and_LookAt_faces_the_target()
     {

@@ -46,6 +46,20 @@ public sealed class RectLayoutTests
     }
 
     [Fact]
+    public void A_child_read_before_its_parent_became_a_rect_is_placed_by_the_new_rect()
+    {
+        new UIFixture();
+        var panel = new GameObject("panel");
+        var item = UIFixture.Child(panel.transform, "item");
+        item.anchorMin = item.anchorMax = Vector2.zero;
+        Assert.Equal(Vector3.zero, item.position);
+
+        panel.AddComponent<RectTransform>();   // 100 by 100 about its centre
+
+        Assert.Equal(new Vector3(-50f, -50f, 0f), item.position);
+    }
+
+    [Fact]
     public void Stretch_anchors_size_the_rect_from_the_parent_and_the_offsets()
     {
         var ui = new UIFixture();

@@ -334,6 +334,32 @@ public sealed class UtilityTests : IDisposable
     }
 
     [Fact]
+    public void Hierarchy_helpers_reach_the_leaf_of_a_chain_too_deep_to_recurse_on_a_small_stack()
+    {
+        const int depth = 100_000;
+        var root = Node("root", null);
+        var leaf = root;
+        for (int i = 1; i < depth; i++)
+            leaf = Node("node", leaf);
+        leaf.name = "leaf";
+        leaf.AddComponent<MeshRenderer>();
+        (GameObject? found, int named, int all, int renderers) results = default;
+
+        // On a 256 KB stack a walk that recurses per level overflows within a few thousand levels, ending the run.
+        var thread = new Thread(() =>
+        {
+            Utility.ChangeLayersRecursively(root, 8);
+            results = (Utility.DeepFind(root, "leaf"), Utility.DeepFindChildren(root, "leaf").Length,
+                Utility.GetAllChildren(root)!.Length, Utility.GetAllComponentsInChildren(root, typeof(MeshRenderer), false).Length);
+        }, 256 * 1024);
+        thread.Start();
+        thread.Join();
+
+        Assert.Equal((leaf, 1, depth - 1, 1), results);
+        Assert.Equal(8, leaf.layer);
+    }
+
+    [Fact]
     public void Null_checks_tell_destroyed_engine_objects_from_missing_references()
     {
         var gone = Node("gone", null);
