@@ -14,6 +14,13 @@ public sealed class RectTransform : Transform
     private Vector2 m_AnchoredPosition;
     private Vector2 m_SizeDelta = new(100f, 100f);
 
+    // The size depends on the parent's, so it is cached and marked stale with the world values, subtree and all:
+    // layout reads every rect each frame, and working each out from the root made a deep chain's frame quadratic.
+    [NonSerialized] private Vector2 size;
+    [NonSerialized] private bool sizeStale = true;
+    // Apart from the transform's own, since world values are worked out from the sizes.
+    [ThreadStatic] private static Stack<RectTransform>? staleSizes;
+
     public enum Axis
     {
         Horizontal,
@@ -160,12 +167,43 @@ public sealed class RectTransform : Transform
         anchoredPosition = position;
     }
 
+    /// <summary>How many rect sizes have been worked out, for tests that check layout work grows with the element count.</summary>
+    internal static long SizesComputed { get; private set; }
+
+    private protected override bool MarkStale()
+    {
+        bool marked = base.MarkStale() | !sizeStale;
+        sizeStale = true;
+        return marked;
+    }
+
+    /// <remarks>Stale ancestors are worked out first, from the top down.</remarks>
     private Vector2 Size()
     {
+        if (!sizeStale)
+            return size;
+        if (parent is RectTransform { sizeStale: true })
+        {
+            var stale = staleSizes ??= new Stack<RectTransform>();
+            stale.Clear();
+            for (var node = parent as RectTransform; node is { sizeStale: true }; node = node.parent as RectTransform)
+                stale.Push(node);
+            while (stale.TryPop(out var node))
+                node.ComputeSize();
+        }
+        ComputeSize();
+        return size;
+    }
+
+    /// <summary>The size from the parent's, which is up to date.</summary>
+    private void ComputeSize()
+    {
         var parentSize = ParentSize();
-        return new Vector2(
+        size = new Vector2(
             parentSize.x * (m_AnchorMax.x - m_AnchorMin.x) + m_SizeDelta.x,
             parentSize.y * (m_AnchorMax.y - m_AnchorMin.y) + m_SizeDelta.y);
+        sizeStale = false;
+        SizesComputed++;
     }
 
     private Vector2 ParentSize() => parent is RectTransform rectParent ? rectParent.Size() : Vector2.zero;

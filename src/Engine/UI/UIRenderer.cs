@@ -12,6 +12,7 @@ public sealed class UIRenderer
     private readonly List<Canvas> canvases = [];
     private readonly List<Graphic> graphics = [];
     private readonly Vector3[] corners = new Vector3[4];
+    private readonly HierarchyWalk<Inherited> walk = new();
 
     /// <summary>The draw list of the last <see cref="Build"/>, back to front.</summary>
     public IReadOnlyList<UIDrawCommand> Commands => drawList.Commands;
@@ -34,7 +35,14 @@ public sealed class UIRenderer
             canvas.FitToScreen(screenWidth, screenHeight);
         LayoutRebuilder.RebuildChanged(canvases);
         foreach (var canvas in canvases)
-            AddNode(canvas.transform, screenHeight, clipped: false, Rect.zero, 1f);
+        {
+            walk.Start(canvas.transform, new Inherited(Clipped: false, Rect.zero, GroupAlpha: 1f));
+            while (walk.Next(out var node, out var inherited))
+            {
+                if (AddNode(node, screenHeight, inherited) is { } below)
+                    walk.Descend(below);
+            }
+        }
     }
 
     /// <summary>Sorting order first, then creation order; an insertion keeps the frame free of allocations.</summary>
@@ -50,13 +58,15 @@ public sealed class UIRenderer
         ? a.sortingOrder > b.sortingOrder
         : a.GetInstanceID() > b.GetInstanceID();
 
-    private void AddNode(Transform node, int screenHeight, bool clipped, Rect clip, float groupAlpha)
+    /// <summary>Draws the node's graphics; what the nodes below inherit, or null when they are skipped with it.</summary>
+    private Inherited? AddNode(Transform node, int screenHeight, Inherited inherited)
     {
         var gameObject = node.gameObject;
         if (!gameObject.IsAlive || !gameObject.activeInHierarchy)
-            return;
+            return null;
         if (gameObject.GetComponent<Canvas>() is { enabled: false })
-            return;
+            return null;
+        var (clipped, clip, groupAlpha) = inherited;
         (groupAlpha, _) = CanvasGroup.Apply(gameObject, groupAlpha, true);
         if (node is RectTransform rectTransform)
         {
@@ -91,8 +101,7 @@ public sealed class UIRenderer
                     (clipped, clip) = (true, clipped ? Intersect(clip, screenRect) : screenRect);
             }
         }
-        for (int i = 0; i < node.childCount; i++)
-            AddNode(node.GetChild(i), screenHeight, clipped, clip, groupAlpha);
+        return new Inherited(clipped, clip, groupAlpha);
     }
 
     /// <summary>Draws the graphics gathered for the node, tinted and clipped to the masks above it; those wholly outside are skipped.</summary>
@@ -144,4 +153,7 @@ public sealed class UIRenderer
     /// <summary>Touching edges do not overlap: a graphic just beside its mask shows nothing.</summary>
     private static bool Overlaps(Rect rect, Rect clip) =>
         rect.xMax > clip.xMin && rect.xMin < clip.xMax && rect.yMax > clip.yMin && rect.yMin < clip.yMax;
+
+    /// <summary>What a node hands the nodes below it: the masks' clip, if any, and its groups' alpha.</summary>
+    private readonly record struct Inherited(bool Clipped, Rect Clip, float GroupAlpha);
 }

@@ -8,6 +8,8 @@ namespace Engine;
 public sealed class GraphicRaycaster : UIBehaviour
 {
     private readonly Vector3[] corners = new Vector3[4];
+    // Each raycaster walks with its own, so a copy must not share it.
+    [NonSerialized] private readonly HierarchyWalk<bool> walk = new();
     private Canvas? canvas;
     private int depth;
 
@@ -28,16 +30,22 @@ public sealed class GraphicRaycaster : UIBehaviour
         if (GetComponent<GraphicRaycaster>() != this)
             return;
         depth = 0;
-        Walk(canvas.transform, eventData.position, true, resultAppendList);
+        walk.Start(canvas.transform, true);
+        while (walk.Next(out var node, out bool blocks))
+        {
+            if (Visit(node, eventData.position, blocks, resultAppendList) is { } below)
+                walk.Descend(below);
+        }
     }
 
-    private void Walk(Transform node, Vector2 point, bool blocks, List<RaycastResult> results)
+    /// <summary>Adds the node's hit graphics; whether the nodes below block raycasts, or null when they are passed over with it.</summary>
+    private bool? Visit(Transform node, Vector2 point, bool blocks, List<RaycastResult> results)
     {
         var gameObject = node.gameObject;
         if (!gameObject.IsAlive || !gameObject.activeInHierarchy)
-            return;
+            return null;
         if (node != canvas!.transform && gameObject.GetComponent<Canvas>() is { enabled: false })
-            return;
+            return null;
         (_, blocks) = CanvasGroup.Apply(gameObject, 1f, blocks);
         var components = gameObject.Components;
         for (int i = 0; i < components.Count; i++)
@@ -57,8 +65,7 @@ public sealed class GraphicRaycaster : UIBehaviour
                     screenPosition = point,
                 });
         }
-        for (int i = 0; i < node.childCount; i++)
-            Walk(node.GetChild(i), point, blocks, results);
+        return blocks;
     }
 
     /// <summary>The same rect that the graphic is drawn in: the bounds of its world corners.</summary>

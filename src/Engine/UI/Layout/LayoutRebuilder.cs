@@ -65,18 +65,28 @@ public static class LayoutRebuilder
 
     private static void Rebuild(RectTransform root)
     {
-        CalculateInputs(root, vertical: false);
-        Control(root, vertical: false);
-        CalculateInputs(root, vertical: true);
-        Control(root, vertical: true);
+        var walk = new HierarchyWalk();
+        CalculateInputs(walk, root, vertical: false);
+        Control(walk, root, vertical: false);
+        CalculateInputs(walk, root, vertical: true);
+        Control(walk, root, vertical: true);
     }
 
-    private static void CalculateInputs(Transform node, bool vertical)
+    /// <summary>Children before their parents; an inactive object and what lies below it are left out.</summary>
+    private static void CalculateInputs(HierarchyWalk walk, Transform root, bool vertical)
     {
-        if (!node.gameObject.activeInHierarchy)
-            return;
-        for (int i = 0; i < node.childCount; i++)
-            CalculateInputs(node.GetChild(i), vertical);
+        walk.Start(root);
+        while (walk.Next(out var node, out _, out bool leaving))
+        {
+            if (leaving)
+                CalculateOwnInputs(node, vertical);
+            else if (node.gameObject.activeInHierarchy)
+                walk.Descend();
+        }
+    }
+
+    private static void CalculateOwnInputs(Transform node, bool vertical)
+    {
         foreach (var component in node.gameObject.Components)
         {
             if (component is not ILayoutElement element || !LayoutUtility.IsOn(component))
@@ -88,10 +98,21 @@ public static class LayoutRebuilder
         }
     }
 
-    private static void Control(Transform node, bool vertical)
+    /// <summary>Parents before their children; an inactive object and what lies below it are left out.</summary>
+    private static void Control(HierarchyWalk walk, Transform root, bool vertical)
     {
-        if (!node.gameObject.activeInHierarchy)
-            return;
+        walk.Start(root);
+        while (walk.Next(out var node))
+        {
+            if (!node.gameObject.activeInHierarchy)
+                continue;
+            ControlOwn(node, vertical);
+            walk.Descend();
+        }
+    }
+
+    private static void ControlOwn(Transform node, bool vertical)
+    {
         // A size fitter settles its own rect before a group on the same object places children in it.
         foreach (var component in node.gameObject.Components)
         {
@@ -103,8 +124,6 @@ public static class LayoutRebuilder
             if (component is ILayoutController controller and not ContentSizeFitter && LayoutUtility.IsOn(component))
                 Apply(controller, vertical);
         }
-        for (int i = 0; i < node.childCount; i++)
-            Control(node.GetChild(i), vertical);
     }
 
     private static void Apply(ILayoutController controller, bool vertical)
