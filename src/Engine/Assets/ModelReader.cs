@@ -16,13 +16,15 @@ internal static class ModelReader
     internal const int MaxVertices = 4_000_000;
     internal const int MaxTriangleIndices = 12_000_000;
 
-    /// <exception cref="InvalidDataException">The bytes are no readable glTF model or the model is too large.</exception>
+    /// <exception cref="InvalidDataException">The bytes are no readable glTF model, or the model is too large or its nodes too deep.</exception>
     public static Mesh Read(byte[] data)
     {
         ModelRoot model;
+        bool binary = IsBinary(data);
         try
         {
-            model = IsBinary(data) ? ModelRoot.ParseGLB(data) : ReadText(data);
+            ModelNodeGraph.Check(data, binary);
+            model = binary ? ModelRoot.ParseGLB(data) : ReadText(data);
         }
         catch (Exception e) when (e is not InvalidDataException)
         {

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Text;
 using System.Text.Json;
 
 namespace Engine.Tests.Assets;
@@ -53,6 +55,32 @@ internal static class GltfFixture
             },
         };
         return JsonSerializer.SerializeToUtf8Bytes(document);
+    }
+
+    /// <summary>A model of bare nodes, given as the JSON of its node list, whose scene shows node 0; a binary one is a .glb of that JSON.</summary>
+    public static byte[] Nodes(string nodes, bool binary = false)
+    {
+        var json = Encoding.UTF8.GetBytes($$$"""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{{{nodes}}}]}""");
+        return binary ? Glb(json) : json;
+    }
+
+    /// <summary>The node list of a chain: node n is the only child of node n - 1.</summary>
+    public static string Chain(int depth) =>
+        string.Join(",", Enumerable.Range(0, depth).Select(n => n + 1 < depth ? $"{{\"children\":[{n + 1}]}}" : "{}"));
+
+    /// <summary>A binary container of the JSON alone, padded with blanks to four bytes.</summary>
+    private static byte[] Glb(byte[] json)
+    {
+        int padded = (json.Length + 3) / 4 * 4;
+        var file = new byte[20 + padded];
+        BinaryPrimitives.WriteUInt32LittleEndian(file, 0x46546C67);   // "glTF"
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(4), 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)file.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(12), (uint)padded);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(16), 0x4E4F534A);   // "JSON"
+        json.CopyTo(file, 20);
+        file.AsSpan(20 + json.Length).Fill((byte)' ');
+        return file;
     }
 
     private static float[] Min(float[] p) => [p.Where((_, i) => i % 3 == 0).Min(), p.Where((_, i) => i % 3 == 1).Min(), p.Where((_, i) => i % 3 == 2).Min()];

@@ -41,6 +41,52 @@ public sealed class ModelReaderTests
         Assert.Throws<InvalidDataException>(() => AssetCodec.Encode(AssetKind.Mesh, "glTF\u0002\0\0\0garbage"u8.ToArray()));
         Assert.Throws<InvalidDataException>(() => AssetCodec.Encode(AssetKind.Mesh, outOfRange));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_chain_of_200000_nodes_is_refused_by_the_build_and_by_a_load_from_a_bundle(bool binary)
+    {
+        const string reason = "the model's nodes are nested more than 1000 levels deep";
+        using var fixture = new BundleFixture();
+        var model = GltfFixture.Nodes(GltfFixture.Chain(200_000), binary);
+        string path = fixture.Write("art", (BundleFixture.Art + "deep.glb", AssetKind.Mesh, model));
+        var bundle = AssetBundle.LoadFromFile(path)!;
+
+        Assert.Equal(reason, Assert.Throws<InvalidDataException>(() => AssetCodec.Encode(AssetKind.Mesh, model)).Message);
+        Assert.Null(bundle.LoadAsset<Mesh>("deep"));
+        bundle.Unload(true);
+        Assert.Equal([$"Failed to load {BundleFixture.Art.ToLowerInvariant()}deep.glb from AssetBundle {path}: {reason}"], fixture.Errors);
+    }
+
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(1001, false)]
+    public void Nodes_may_nest_1000_levels_deep(int depth, bool reads)
+    {
+        var model = GltfFixture.Nodes(GltfFixture.Chain(depth));
+
+        if (reads)
+            Assert.Equal(0, ((Mesh)AssetCodec.Decode(AssetKind.Mesh, "deep.gltf", model)).vertexCount);
+        else
+            Assert.Throws<InvalidDataException>(() => AssetCodec.Decode(AssetKind.Mesh, "deep.gltf", model));
+    }
+
+    [Theory]
+    [InlineData("""{"children":[1]},{"children":[0]}""", "the model's nodes form a cycle through node 0")]
+    [InlineData("""{"children":[1]},{"children":[2]},{"children":[1]}""", "node 1 is a child of node 0 and of node 2")]
+    [InlineData("""{"children":[0]}""", "the model's nodes form a cycle through node 0")]
+    [InlineData("""{"children":[1,1]},{}""", "node 0 lists node 1 twice among its children")]
+    [InlineData("""{"children":[1,2]},{"children":[2]},{}""", "node 2 is a child of node 0 and of node 1")]
+    [InlineData("""{"children":[2]},{}""", "node 0 names the child 2, and the model has nodes 0 to 1")]
+    [InlineData("""{"children":[-1]}""", "node 0 names the child -1, and the model has nodes 0 to 0")]
+    [InlineData("""{"children":["1"]},{}""", "node 0 names the child \"1\", and the model has nodes 0 to 1")]
+    [InlineData("""{"children":1},{}""", "the children of node 0 are not a list")]
+    public void A_node_graph_that_is_no_tree_is_refused_with_what_is_wrong(string nodes, string reason)
+    {
+        foreach (bool binary in new[] { false, true })
+            Assert.Equal(reason, Assert.Throws<InvalidDataException>(() => AssetCodec.Encode(AssetKind.Mesh, GltfFixture.Nodes(nodes, binary))).Message);
+    }
 }
 
 public sealed class ModelWriterTests

@@ -99,6 +99,7 @@ public sealed class BundleStepTests
     [InlineData("a broken image", "art/broken.png", "not a PNG or JPEG image")]
     [InlineData("a bundle named like the manifest", "streamingAssets/notes.txt", "streamingassets")]
     [InlineData("a bundle named like the lua folder", "Lua/Tool.lua", "the tree name lua")]
+    [InlineData("a model 200,000 nodes deep", "art/models/deep.gltf", "the model's nodes are nested more than 1000 levels deep")]
     public void Build_that_cannot_pack_the_sources_fails_naming_them_and_leaves_the_tree_alone(string fault, string source, string named)
     {
         using var game = WithTitleScreen();
@@ -109,6 +110,9 @@ public sealed class BundleStepTests
                 break;
             case "a broken image":
                 game.AddSource(source, "png");
+                break;
+            case "a model 200,000 nodes deep":
+                game.AddSource(source, DeepModel(200_000));
                 break;
             default:
                 game.AddSource(source, "x");
@@ -130,6 +134,13 @@ public sealed class BundleStepTests
         game.AddSource("gamePrefab/ui/Title.prefab", Template(Root + "art/ui/bg.png", Root + "art/hero.png"));
         game.AddSource("materials/glow.mat", $$"""{ "color": [1, 0.8, 0.4, 1], "texture": "{{Root}}art/ui/bg.png", "shader": "UI/Default" }""");
         return game;
+    }
+
+    /// <summary>A glTF model whose nodes form one chain: node n is the only child of node n - 1.</summary>
+    private static string DeepModel(int depth)
+    {
+        var nodes = Enumerable.Range(0, depth).Select(n => n + 1 < depth ? $$"""{"children":[{{n + 1}}]}""" : "{}");
+        return $$"""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{{string.Join(",", nodes)}}]}""";
     }
 
     private static string Template(params string[] sprites)
