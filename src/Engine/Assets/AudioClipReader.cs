@@ -33,40 +33,13 @@ internal static class AudioClipReader
 
     private static AudioClip ReadWav(ReadOnlySpan<byte> data)
     {
-        if (data.Length < 12 || !data[8..12].SequenceEqual("WAVE"u8))
-            throw new InvalidDataException("a RIFF file that is not WAVE");
-        int channels = 0, frequency = 0;
-        long byteRate = 0, dataSize = -1;
-        long position = 12;
-        while (position + 8 <= data.Length)
-        {
-            var chunk = data.Slice((int)position, 8);
-            long size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
-            long body = position + 8;
-            if (chunk.StartsWith("fmt "u8) && size >= 16 && body + 16 <= data.Length)
-            {
-                var format = data.Slice((int)body, 16);
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(format[2..]);
-                frequency = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(format[4..]), int.MaxValue);
-                byteRate = BinaryPrimitives.ReadUInt32LittleEndian(format[8..]);
-            }
-            else if (chunk.StartsWith("data"u8))
-            {
-                dataSize = Math.Min(size, data.Length - body);
-            }
-            // Chunks are padded to an even size.
-            position = body + size + (size & 1);
-        }
-        if (channels == 0 || frequency == 0)
-            throw new InvalidDataException("a WAVE file without a usable fmt chunk");
-        if (dataSize < 0)
-            throw new InvalidDataException("a WAVE file without a data chunk");
+        var header = WavHeader.Read(data);
         return new AudioClip
         {
             format = "wav",
-            channels = channels,
-            frequency = frequency,
-            length = byteRate > 0 ? (float)((double)dataSize / byteRate) : 0f,
+            channels = header.Channels,
+            frequency = header.Frequency,
+            length = (float)((double)header.DataLength / header.ByteRate),
         };
     }
 
@@ -81,14 +54,15 @@ internal static class AudioClipReader
         if (packet[0] != 1 || !packet[1..7].SequenceEqual("vorbis"u8))
             throw new InvalidDataException("an Ogg stream that does not start with a Vorbis identification header");
         int channels = packet[11];
-        int frequency = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(packet[12..]), int.MaxValue);
+        long frequency = BinaryPrimitives.ReadUInt32LittleEndian(packet[12..]);
         if (channels == 0 || frequency == 0)
             throw new InvalidDataException("a Vorbis header with no channels or no sample rate");
+        AudioDecoder.CheckFormat(channels, frequency);
         return new AudioClip
         {
             format = "ogg",
             channels = channels,
-            frequency = frequency,
+            frequency = (int)frequency,
             length = (float)((double)LastGranule(data, serial) / frequency),
         };
     }

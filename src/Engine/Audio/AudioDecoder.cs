@@ -10,6 +10,15 @@ internal static class AudioDecoder
     /// <summary>Ten minutes of 48 kHz stereo: a crafted file must not make the decoder take all memory.</summary>
     public const long MaxSamples = 10L * 60 * 48000 * 2;
 
+    /// <summary>The mixer mixes mono and stereo; further channels would be dropped, or mixed in as the wrong ones.</summary>
+    public const int MaxChannels = 2;
+
+    /// <summary>Telephone sound runs at 8 kHz; below 1 kHz a sound holds nothing above 500 Hz.</summary>
+    public const int MinFrequency = 1000;
+
+    /// <summary>The fastest rate in use (studio masters); the mixer then steps under 9 frames of it per frame it makes.</summary>
+    public const int MaxFrequency = 384_000;
+
     private const int ChunkSamples = 16384;
 
     /// <summary>The format comes from the content, like the header reader's; <see cref="InvalidDataException"/> for anything that does not decode.</summary>
@@ -36,11 +45,21 @@ internal static class AudioDecoder
             throw new InvalidDataException($"the sound decodes to more than {MaxSamples} samples (10 minutes of 48 kHz stereo)");
     }
 
+    /// <summary>Throws for a channel count or a rate that the mixer does not play.</summary>
+    public static void CheckFormat(long channels, long frequency)
+    {
+        if (channels is < 1 or > MaxChannels)
+            throw new InvalidDataException($"a sound of {channels} channels; the mixer plays 1 or {MaxChannels}");
+        if (frequency is < MinFrequency or > MaxFrequency)
+            throw new InvalidDataException($"a sound at {frequency} Hz; the mixer plays {MinFrequency} to {MaxFrequency} Hz");
+    }
+
     private static DecodedAudio DecodeVorbis(byte[] data)
     {
         using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
         if (reader.Channels <= 0 || reader.SampleRate <= 0)
             throw new InvalidDataException("a Vorbis stream with no channels or no sample rate");
+        CheckFormat(reader.Channels, reader.SampleRate);
         var samples = ReadAll((buffer, offset, count) => reader.ReadSamples(buffer, offset, count), reader.Channels);
         return new DecodedAudio(samples, reader.Channels, reader.SampleRate);
     }
@@ -54,6 +73,7 @@ internal static class AudioDecoder
         {
             if (file.Channels <= 0 || file.SampleRate <= 0)
                 throw new InvalidDataException("an MP3 stream with no channels or no sample rate");
+            CheckFormat(file.Channels, file.SampleRate);
             var samples = ReadAll((buffer, offset, count) => file.ReadSamples(buffer, offset, count), file.Channels);
             return new DecodedAudio(samples, file.Channels, file.SampleRate);
         }

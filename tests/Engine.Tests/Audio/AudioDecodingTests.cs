@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Engine;
 using static Engine.Tests.Audio.AudioFixtures;
 
@@ -81,6 +82,61 @@ public sealed class AudioDecodingTests
         var error = Assert.Throws<InvalidDataException>(() => AssetCodec.Encode(AssetKind.AudioClip, huge));
         Assert.Contains("10 minutes", error.Message);
         Assert.Throws<ArgumentException>(() => AudioClip.Create("long", 10 * 60 * 48000 + 1, 2, 48000));
+    }
+
+    // Field offsets in the header that AudioFixtures.Wav writes.
+    private static readonly Dictionary<string, (int offset, int size)> headerFields = new()
+    {
+        ["format"] = (20, 2), ["channels"] = (22, 2), ["rate"] = (24, 4), ["byte rate"] = (28, 4),
+        ["block align"] = (32, 2), ["bits"] = (34, 2), ["data size"] = (40, 4),
+    };
+
+    [Theory]
+    [InlineData("channels", 65535, "a sound of 65535 channels; the mixer plays 1 or 2")]
+    [InlineData("channels", 3, "a sound of 3 channels; the mixer plays 1 or 2")]
+    [InlineData("rate", 4_000_000_000, "a sound at 4000000000 Hz; the mixer plays 1000 to 384000 Hz")]
+    [InlineData("rate", 384_001, "a sound at 384001 Hz; the mixer plays 1000 to 384000 Hz")]
+    [InlineData("rate", 999, "a sound at 999 Hz; the mixer plays 1000 to 384000 Hz")]
+    [InlineData("bits", 12, "a WAVE file of format 1 with 12-bit samples; PCM of 8, 16, 24 or 32 bits and float of 32 or 64 bits play")]
+    [InlineData("format", 2, "a WAVE file of format 2 with 16-bit samples; PCM of 8, 16, 24 or 32 bits and float of 32 or 64 bits play")]
+    [InlineData("block align", 4, "a WAVE file whose frames are 4 bytes long, not 2 for 1 × 16-bit samples")]
+    [InlineData("byte rate", 8000, "a WAVE file whose byte rate is 8000, not 16000 for 8000 Hz × 2-byte frames")]
+    [InlineData("data size", 7, "a WAVE file whose data chunk claims 7 bytes where the file has 6 left")]
+    [InlineData("data size", 4_294_967_295, "a WAVE file whose data chunk claims 4294967295 bytes where the file has 6 left")]
+    public void A_header_the_mixer_cannot_play_as_declared_is_refused_by_the_load_the_build_and_the_decoder(string field, long value, string reason)
+    {
+        var file = Wav(1, 1, 8000, 16, [1, 0, 2, 0, 3, 0]);
+        var (offset, size) = headerFields[field];
+        if (size == 2)
+            BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(offset), (ushort)value);
+        else
+            BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(offset), (uint)value);
+
+        Assert.Equal(reason, Assert.Throws<InvalidDataException>(() => AssetCodec.Decode(AssetKind.AudioClip, "sound/bad.wav", file)).Message);
+        Assert.Equal(reason, Assert.Throws<InvalidDataException>(() => AssetCodec.Encode(AssetKind.AudioClip, file)).Message);
+        Assert.Equal(reason, Assert.Throws<InvalidDataException>(() => AudioDecoder.Decode(file)).Message);
+    }
+
+    [Theory]
+    [InlineData(1, 1000)]
+    [InlineData(2, 384_000)]
+    public void Mono_and_stereo_at_the_ends_of_the_rate_range_load_and_play(int channels, int frequency)
+    {
+        var clip = (AudioClip)AssetCodec.Decode(AssetKind.AudioClip, "sound/edge.wav", Wav(1, channels, frequency, 16, new byte[channels * 2 * 4]));
+        var data = new float[4 * channels];
+
+        Assert.Equal((channels, frequency, 4), (clip.channels, clip.frequency, clip.samples));
+        Assert.True(clip.GetData(data, 0));
+    }
+
+    [Theory]
+    [InlineData(3, 44100, "a sound of 3 channels; the mixer plays 1 or 2")]
+    [InlineData(1, 400_000, "a sound at 400000 Hz; the mixer plays 1000 to 384000 Hz")]
+    public void A_vorbis_header_the_mixer_cannot_play_is_refused(int channels, int frequency, string reason)
+    {
+        var ogg = Engine.Tests.Assets.TestMedia.OggVorbis(serial: 1, channels, frequency, 100);
+
+        Assert.Equal(reason, Assert.Throws<InvalidDataException>(() => AssetCodec.Decode(AssetKind.AudioClip, "sound/bad.ogg", ogg)).Message);
     }
 
     [Fact]
