@@ -320,7 +320,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Children die before their parents.</summary>
     private void KillHierarchy()
     {
-        var walk = new HierarchyWalk();
+        var walk = new HierarchyWalk(reportsLeaving: true);
         walk.StartBelow(this);
         while (walk.Next(out var node, out _, out bool leaving))
         {

@@ -3,7 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 namespace Engine;
 
 /// <summary>A <see cref="HierarchyWalk{TState}"/> that hands nothing down.</summary>
-internal sealed class HierarchyWalk : HierarchyWalk<ValueTuple>
+internal sealed class HierarchyWalk(bool reportsLeaving = false) : HierarchyWalk<ValueTuple>(reportsLeaving)
 {
     public void Start(Transform start) => Start(start, default);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -8,26 +9,28 @@ namespace Engine;
 /// recursive walk reads them, so a walk that sends messages sees the changes their receivers make. The walk goes
 /// below a node only when asked (<see cref="Descend"/>), handing its children a state such as an inherited clip.
 /// </summary>
-internal class HierarchyWalk<TState>
+internal class HierarchyWalk<TState>(bool reportsLeaving = false)
 {
     private readonly List<Level> open = [];
-    private Transform? root;
-    private TState rootState = default!;
+    // Handed out before the open levels: the start itself, or a node descended into that has no children to visit.
+    private Transform? pending;
+    private TState pendingState = default!;
+    private bool pendingLeaves;
     private Transform? entered;
 
     /// <summary>Starts at <paramref name="start"/> itself.</summary>
     public void Start(Transform start, TState state)
     {
         open.Clear();
-        (root, rootState, entered) = (start, state, null);
+        (pending, pendingState, pendingLeaves, entered) = (start, state, false, null);
     }
 
     /// <summary>Starts at the children of <paramref name="parent"/>, for a caller that has handled the parent.</summary>
     public void StartBelow(GameObject parent, TState state)
     {
         open.Clear();
-        (root, entered) = (null, null);
-        open.Add(new Level(parent, 0, state));
+        (pending, entered) = (null, null);
+        open.Add(new Level(parent, state, entered: false));
     }
 
     /// <summary>The next node to enter, with the state its parent handed down; false once the walk is done.</summary>
@@ -43,42 +46,58 @@ internal class HierarchyWalk<TState>
 
     /// <summary>
     /// The next node to enter or, with <paramref name="leaving"/>, a node descended into whose children are all done,
-    /// for work that needs the children first.
+    /// for work that needs the children first; a walk made without <c>reportsLeaving</c> never leaves.
     /// </summary>
     public bool Next([NotNullWhen(true)] out Transform? node, out TState state, out bool leaving)
     {
-        leaving = false;
-        if (root is not null)
+        if (pending is not null)
         {
-            (node, state, entered, root) = (root, rootState, root, null);
+            (node, state, leaving) = (pending, pendingState, pendingLeaves);
+            entered = leaving ? null : pending;
+            pending = null;
             return true;
         }
         while (open.Count > 0)
         {
-            var level = open[^1];
+            ref var level = ref CollectionsMarshal.AsSpan(open)[^1];
             var parent = level.Owner.transform;
             // A destroyed node's remaining children are left alone, as the recursive walks stopped there.
             if (level.Owner.IsAlive && level.Next < parent.childCount)
             {
-                open[^1] = level with { Next = level.Next + 1 };
-                node = entered = parent.GetChild(level.Next);
+                node = entered = parent.GetChild(level.Next++);
                 state = level.State;
+                leaving = false;
                 return true;
             }
+            (bool wasEntered, state) = (level.Entered, level.State);
             open.RemoveAt(open.Count - 1);
-            if (level.Entered)
+            if (wasEntered && reportsLeaving)
             {
-                (node, state, leaving) = (parent, level.State, true);
+                (node, leaving) = (parent, true);
                 return true;
             }
         }
-        (node, state) = (null, default!);
+        (node, state, leaving) = (null, default!, false);
         return false;
     }
 
     /// <summary>Goes below the node entered last once <see cref="Next(out Transform?, out TState)"/> is called again.</summary>
-    public void Descend(TState state) => open.Add(new Level(entered!.gameObject, 0, state, Entered: true));
+    public void Descend(TState state)
+    {
+        var owner = entered!.gameObject;
+        // Without children now, the recursive form's loop over them would end at once: the node is left next.
+        if (owner.transform.childCount > 0)
+            open.Add(new Level(owner, state, entered: true));
+        else if (reportsLeaving)
+            (pending, pendingState, pendingLeaves) = (owner.transform, state, true);
+    }
 
     /// <summary>An object whose children are being walked; its transform is read live, as one may replace it.</summary>
-    private readonly record struct Level(GameObject Owner, int Next, TState State, bool Entered = false);
+    private struct Level(GameObject owner, TState state, bool entered)
+    {
+        public readonly GameObject Owner = owner;
+        public readonly TState State = state;
+        public readonly bool Entered = entered;
+        public int Next;
+    }
 }

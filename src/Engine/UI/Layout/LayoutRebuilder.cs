@@ -65,7 +65,7 @@ public static class LayoutRebuilder
 
     private static void Rebuild(RectTransform root)
     {
-        var walk = new HierarchyWalk();
+        var walk = new HierarchyWalk(reportsLeaving: true);
         CalculateInputs(walk, root, vertical: false);
         Control(walk, root, vertical: false);
         CalculateInputs(walk, root, vertical: true);
