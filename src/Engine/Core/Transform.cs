@@ -20,6 +20,8 @@ public class Transform : Component
     // Renderers and physics read the matrix every frame; most objects do not move.
     private bool worldMatrixStale = true;
     private Matrix4x4 worldMatrix;
+    // A rect transform's cached size, stale along with the world values; never cleared on a plain transform.
+    private protected bool sizeStale = true;
 
     public virtual Vector3 localPosition
     {
@@ -324,8 +326,12 @@ public class Transform : Component
     /// <remarks>A stale transform has only stale ones below it, so the walk stops at those.</remarks>
     internal void InvalidateWorld()
     {
-        if (!MarkStale() || children.Count == 0)
-            return;
+        if (MarkStale() && children.Count > 0)
+            InvalidateBelow();
+    }
+
+    private void InvalidateBelow()
+    {
         var pending = walkScratch ??= new Stack<Transform>();
         pending.Clear();
         pending.Push(this);
@@ -340,11 +346,11 @@ public class Transform : Component
     }
 
     /// <summary>Marks this transform's cached values stale; false when they already were.</summary>
-    private protected virtual bool MarkStale()
+    private bool MarkStale()
     {
-        if (worldStale)
+        if (worldStale && sizeStale)
             return false;
-        worldStale = true;
+        worldStale = sizeStale = true;
         return true;
     }
 
@@ -389,22 +395,9 @@ public class Transform : Component
     {
         if (!worldStale)
             return;
-        if (m_parent is { worldStale: true })
-        {
-            var stale = walkScratch ??= new Stack<Transform>();
-            stale.Clear();
-            for (var node = m_parent; node is { worldStale: true }; node = node.m_parent)
-                stale.Push(node);
-            while (stale.TryPop(out var node))
-                node.ComputeWorld();
-        }
-        ComputeWorld();
-    }
-
-    /// <summary>The world values from the parent's, which are up to date.</summary>
-    private void ComputeWorld()
-    {
         var parentTransform = m_parent;
+        if (parentTransform is { worldStale: true })
+            parentTransform.RefreshDownToHere();
         if (parentTransform is null)
         {
             worldPosition = localPosition;
@@ -419,6 +412,17 @@ public class Transform : Component
         }
         worldStale = false;
         worldMatrixStale = true;
+    }
+
+    /// <summary>Refreshes this transform and its stale ancestors from the top down, so each finds its parent up to date.</summary>
+    private void RefreshDownToHere()
+    {
+        var stale = walkScratch ??= new Stack<Transform>();
+        stale.Clear();
+        for (var node = this; node is { worldStale: true }; node = node.m_parent)
+            stale.Push(node);
+        while (stale.TryPop(out var node))
+            node.RefreshWorld();
     }
 
     private static float Divide(float value, float by) => by == 0f ? 0f : value / by;

@@ -17,7 +17,6 @@ public sealed class RectTransform : Transform
     // The size depends on the parent's, so it is cached and marked stale with the world values, subtree and all:
     // layout reads every rect each frame, and working each out from the root made a deep chain's frame quadratic.
     [NonSerialized] private Vector2 size;
-    [NonSerialized] private bool sizeStale = true;
     // Apart from the transform's own, since world values are worked out from the sizes.
     [ThreadStatic] private static Stack<RectTransform>? staleSizes;
 
@@ -170,29 +169,26 @@ public sealed class RectTransform : Transform
     /// <summary>How many rect sizes have been worked out, for tests that check layout work grows with the element count.</summary>
     internal static long SizesComputed { get; private set; }
 
-    private protected override bool MarkStale()
-    {
-        bool marked = base.MarkStale() | !sizeStale;
-        sizeStale = true;
-        return marked;
-    }
-
     /// <remarks>Stale ancestors are worked out first, from the top down.</remarks>
     private Vector2 Size()
     {
         if (!sizeStale)
             return size;
-        if (parent is RectTransform { sizeStale: true })
-        {
-            var stale = staleSizes ??= new Stack<RectTransform>();
-            stale.Clear();
-            for (var node = parent as RectTransform; node is { sizeStale: true }; node = node.parent as RectTransform)
-                stale.Push(node);
-            while (stale.TryPop(out var node))
-                node.ComputeSize();
-        }
+        if (parent is RectTransform { sizeStale: true } rectParent)
+            rectParent.ComputeDownToHere();
         ComputeSize();
         return size;
+    }
+
+    /// <summary>Works out this size and its stale ancestors' from the top down, so each finds its parent's up to date.</summary>
+    private void ComputeDownToHere()
+    {
+        var stale = staleSizes ??= new Stack<RectTransform>();
+        stale.Clear();
+        for (var node = this; node is { sizeStale: true }; node = node.parent as RectTransform)
+            stale.Push(node);
+        while (stale.TryPop(out var node))
+            node.ComputeSize();
     }
 
     /// <summary>The size from the parent's, which is up to date.</summary>
