@@ -62,7 +62,7 @@ public sealed class RunEndTests : IDisposable
         Assert.Equal(0, kill(game.Id, signal == PosixSignal.SIGTERM ? 15 : 2));
         var (exitCode, output) = game.WaitForExit();
 
-        Assert.Equal(0, exitCode);
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         int received = output.IndexOf($"lantern_hop: {signal} received, quitting at the end of the frame", StringComparison.Ordinal);
         Assert.True(received >= 0, output);
         Assert.True(output.IndexOf("StartUp ShutDown", received, StringComparison.Ordinal) > received, output);
