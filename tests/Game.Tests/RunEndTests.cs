@@ -54,6 +54,10 @@ public sealed class RunEndTests : IDisposable
     public async Task A_termination_signal_quits_at_the_end_of_the_frame_so_the_shutdown_runs_and_the_exit_code_is_0(PosixSignal signal)
     {
         Assert.False(OperatingSystem.IsWindows(), "signals are sent with kill(2)");
+        // A process started with SIGINT ignored (nohup, a background job of a script) passes that on to the game,
+        // which then rightly keeps running: there is nothing to see here then.
+        if (signal == PosixSignal.SIGINT && InheritsIgnoredSigint())
+            return;
         await using var server = GameServer.Start(new GameServerSettings(), TextWriter.Null);
         string persistent = GameFolder.PersistentDir(root, "127.0.0.1:" + server.EndPoint.Port);
         using var game = GameProcess.Start("--headless", "--game-dir", gameDir, "--persistent-dir", persistent);
@@ -153,6 +157,13 @@ public sealed class RunEndTests : IDisposable
     private void HoldTheBootInStartLogin() =>
         File.WriteAllText(Path.Combine(gameDir, "Assets", "AssetBundleRes", "lua", "StartUp.lua"),
             "StartUp = {}\nfunction StartUp.Main() end\nfunction StartUp.ShutDown() end\nreturn StartUp\n");
+
+    /// <summary>Whether this process ignores SIGINT, as a child of nohup or of a non-interactive shell's background job does.</summary>
+    private static bool InheritsIgnoredSigint()
+    {
+        string? ignored = File.ReadLines("/proc/self/status").FirstOrDefault(line => line.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return ignored is not null && (Convert.ToUInt64(ignored["SigIgn:".Length..].Trim(), 16) & (1UL << (2 - 1))) != 0;
+    }
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
