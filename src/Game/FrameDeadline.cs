@@ -22,6 +22,7 @@ internal sealed class FrameDeadline : IDisposable
     private readonly Thread watcher;
     private readonly ManualResetEventSlim disposed = new();
     private long frameStarted;   // Stopwatch timestamp of the running frame's start, 0 between frames
+    private int frame;           // the number of the running frame, for the report
 
     public FrameDeadline(TimeSpan limit)
     {
@@ -34,7 +35,12 @@ internal sealed class FrameDeadline : IDisposable
     public static FrameDeadline? FromSettings() =>
         BuildSettings.FrameTimeoutSeconds > 0 && !Debugger.IsAttached ? new FrameDeadline(TimeSpan.FromSeconds(BuildSettings.FrameTimeoutSeconds)) : null;
 
-    public void BeginFrame() => Volatile.Write(ref frameStarted, Stopwatch.GetTimestamp());
+    /// <remarks>Main thread, before the frame.</remarks>
+    public void BeginFrame()
+    {
+        Volatile.Write(ref frame, Time.frameCount + 1);
+        Volatile.Write(ref frameStarted, Stopwatch.GetTimestamp());
+    }
 
     public void EndFrame() => Volatile.Write(ref frameStarted, 0);
 
@@ -60,7 +66,7 @@ internal sealed class FrameDeadline : IDisposable
     /// <remarks>The watcher's thread, while the main thread is stuck: nothing here may wait for it.</remarks>
     private void EndProcess()
     {
-        string line = $"lantern_hop: frame {Time.frameCount} has not ended after {limit.TotalSeconds} s (a script or a call it made is stuck), "
+        string line = $"lantern_hop: frame {Volatile.Read(ref frame)} has not ended after {limit.TotalSeconds} s (a script or a call it made is stuck), "
             + "so the process ends; FrameTimeoutSeconds in build_settings.json sets the limit";
         Console.Error.WriteLine(line);
         CrashReportManager.ReportStuckFrame(line);

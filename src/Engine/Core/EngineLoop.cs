@@ -16,8 +16,13 @@ public sealed class EngineLoop
     /// </summary>
     internal const int MaxFixedStepsPerFrame = 2_000;
 
-    private static EngineLoop? current;
     private static readonly Predicate<ScriptBehaviour> isDead = static script => !script.IsAlive;
+
+    // The loop a thread is stepping, then the one made current where the running code came from (flowing into the
+    // threads and tasks it starts), so two loops in one process, on one thread or on several, never see each other.
+    [ThreadStatic]
+    private static EngineLoop? stepping;
+    private static readonly AsyncLocal<EngineLoop?> flowing = new();
 
     private readonly List<ScriptBehaviour> updaters = [];
     private readonly List<ScriptBehaviour> lateUpdaters = [];
@@ -29,12 +34,11 @@ public sealed class EngineLoop
     private readonly ConcurrentQueue<Action> posted = new();
     private double fixedAccumulator;
 
-    /// <summary>Makes this loop the current one, with a fresh clock and an empty scene.</summary>
+    /// <summary>A new world (a fresh clock, an empty scene, default settings), made the current one.</summary>
     public EngineLoop(IRenderBackend backend)
     {
         Backend = backend;
-        current = this;
-        Time.Reset();
+        MakeCurrent();
         Tags.Reset();
         LayerMask.Reset();
         SceneManager.Reset();
@@ -47,11 +51,18 @@ public sealed class EngineLoop
         Screen.height = backend.Height;
     }
 
-    /// <summary>The running loop; scene objects belong to it.</summary>
-    public static EngineLoop Current => current ?? throw new InvalidOperationException("No engine loop is running: create an EngineLoop before making scene objects");
+    /// <summary>
+    /// The loop whose world the static API (<see cref="Time"/>, <see cref="Input"/>, <see cref="Physics"/> ...) reads
+    /// and new scene objects join: the one stepping on this thread, else the one made current where this code came
+    /// from.
+    /// </summary>
+    public static EngineLoop Current => stepping ?? flowing.Value ?? throw new InvalidOperationException("No engine loop is running: create an EngineLoop before making scene objects");
 
-    /// <summary>The running loop, or null when none was made yet.</summary>
-    public static EngineLoop? CurrentOrNull => current;
+    /// <summary>The current loop, or null when none was made here.</summary>
+    public static EngineLoop? CurrentOrNull => stepping ?? flowing.Value;
+
+    /// <summary>This loop's clock, which <see cref="Time"/> reads.</summary>
+    internal FrameClock Clock { get; } = new();
 
     public IRenderBackend Backend { get; }
 
@@ -78,10 +89,30 @@ public sealed class EngineLoop
     /// <summary>The navigation meshes that this loop's paths and agents walk on.</summary>
     internal NavMeshWorld Navigation { get; } = new();
 
+    /// <summary>
+    /// Makes this loop the current one for the code that runs here from now on and for the threads and tasks it
+    /// starts; a host of two loops switches with it.
+    /// </summary>
+    public void MakeCurrent() => flowing.Value = this;
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> unscaled seconds.</summary>
     public void Step(float deltaSeconds)
     {
-        Time.BeginFrame(Math.Max(0f, deltaSeconds));
+        var outer = stepping;
+        stepping = this;
+        try
+        {
+            RunFrame(deltaSeconds);
+        }
+        finally
+        {
+            stepping = outer;
+        }
+    }
+
+    private void RunFrame(float deltaSeconds)
+    {
+        Clock.BeginFrame(Math.Max(0f, deltaSeconds));
         Debug.DeliverPending();
         Screen.width = Backend.Width;
         Screen.height = Backend.Height;
@@ -95,11 +126,11 @@ public sealed class EngineLoop
         Tweens.Update(UpdateType.Normal);
         RunDelayedCalls();
         Routines.RunFrameWaits();
-        Animators.Update(Time.deltaTime);
+        Animators.Update(Clock.DeltaTime);
         Run(lateUpdaters, ScriptMessages.LateUpdate);
         Tweens.Update(UpdateType.Late);
-        ParticleSystem.SimulateAll(RenderWorld.ParticleSystems, Time.deltaTime);
-        Audio.Mix(Time.unscaledDeltaTime);
+        ParticleSystem.SimulateAll(RenderWorld.ParticleSystems, Clock.DeltaTime);
+        Audio.Mix(Clock.UnscaledDeltaTime);
         Backend.Render();
         Routines.RunEndOfFrameWaits();
         RunDestroys();
@@ -108,11 +139,20 @@ public sealed class EngineLoop
     /// <summary>Ends the run: every object, kept ones included, gets its closing messages.</summary>
     public void Shutdown()
     {
-        Debug.DeliverPending();
-        foreach (var root in SceneManager.AllRoots())
-            EngineObject.DestroyImmediate(root);
-        Prefs.Save();
-        Debug.DeliverPending();
+        var outer = stepping;
+        stepping = this;
+        try
+        {
+            Debug.DeliverPending();
+            foreach (var root in SceneManager.AllRoots())
+                EngineObject.DestroyImmediate(root);
+            Prefs.Save();
+            Debug.DeliverPending();
+        }
+        finally
+        {
+            stepping = outer;
+        }
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame.</summary>
@@ -150,7 +190,7 @@ public sealed class EngineLoop
     {
         if (delaySeconds > 0f)
         {
-            delayedDestroys.Add((target, Time.timeAsDouble + delaySeconds));
+            delayedDestroys.Add((target, Clock.TimeAsDouble + delaySeconds));
             return;
         }
         if (target.destroyQueued)
@@ -163,7 +203,7 @@ public sealed class EngineLoop
     {
         if (delayedCalls.Count == 0)
             return;
-        double now = Time.timeAsDouble;
+        double now = Clock.TimeAsDouble;
         // Calls queued by a call wait for the next frame.
         int count = delayedCalls.Count;
         for (int i = 0; i < count; i++)
@@ -217,8 +257,8 @@ public sealed class EngineLoop
 
     private void RunFixedSteps()
     {
-        fixedAccumulator += Time.deltaTime;
-        float step = Time.fixedDeltaTime;
+        fixedAccumulator += Clock.DeltaTime;
+        float step = Clock.FixedDeltaTime;
         for (int steps = 0; fixedAccumulator >= step; steps++)
         {
             if (steps == MaxFixedStepsPerFrame)
@@ -227,8 +267,8 @@ public sealed class EngineLoop
                 return;
             }
             fixedAccumulator -= step;
-            Time.fixedTimeAsDouble += step;
-            Time.inFixedStep = true;
+            Clock.FixedTimeAsDouble += step;
+            Clock.InFixedStep = true;
             try
             {
                 Run(fixedUpdaters, ScriptMessages.FixedUpdate);
@@ -237,7 +277,7 @@ public sealed class EngineLoop
             }
             finally
             {
-                Time.inFixedStep = false;
+                Clock.InFixedStep = false;
             }
         }
     }
@@ -284,7 +324,7 @@ public sealed class EngineLoop
     {
         if (delayedDestroys.Count > 0)
         {
-            double now = Time.timeAsDouble;
+            double now = Clock.TimeAsDouble;
             int kept = 0;
             for (int i = 0; i < delayedDestroys.Count; i++)
             {

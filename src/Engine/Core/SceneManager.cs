@@ -22,7 +22,7 @@ public static class SceneManager
         var previous = activeScene;
         m_activeScene = loadedScenes[0] = new Scene(name, path);
         UnloadScene(previous);
-        Time.MarkLevelLoaded();
+        EngineLoop.Current.Clock.MarkLevelLoaded();
         return activeScene;
     }
 
