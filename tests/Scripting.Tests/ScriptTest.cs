@@ -1,11 +1,14 @@
 namespace Scripting.Tests;
 
 /// <summary>
-/// A fresh environment per test; scripts reach the fixtures as T. The fixtures with generated adapters run on
-/// them, unless a test class calls <see cref="UseReflectionPath"/> to run the same cases on the reflection path.
+/// A fresh environment and engine world per test; scripts reach the fixtures as T. The fixtures with generated
+/// adapters run on them, unless a test class calls <see cref="UseReflectionPath"/> to run the same cases on the
+/// reflection path.
 /// </summary>
 public abstract class ScriptTest : IDisposable
 {
+    protected readonly Engine.EngineLoop loop = new(new Engine.NullBackend());
+
     private static readonly Type[] adaptedFixtures =
         [typeof(Lamp), typeof(Wick), typeof(Probe), typeof(Overloads), typeof(Widths), typeof(CallbackSink), typeof(ByRef), typeof(Buoy)];
 

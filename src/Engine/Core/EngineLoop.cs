@@ -39,13 +39,9 @@ public sealed class EngineLoop
     {
         Backend = backend;
         MakeCurrent();
-        Tags.Reset();
-        LayerMask.Reset();
-        SceneManager.Reset();
         Canvas.ClearRegistry();
         LayoutGroup.ClearRegistry();
         Application.ResetQuit();
-        Input.Reset();
         Debug.BindMainThread();
         Screen.width = backend.Width;
         Screen.height = backend.Height;
@@ -63,6 +59,18 @@ public sealed class EngineLoop
 
     /// <summary>This loop's clock, which <see cref="Time"/> reads.</summary>
     internal FrameClock Clock { get; } = new();
+
+    /// <summary>This loop's keyboard, mouse and touch state, which <see cref="Engine.Input"/> reads.</summary>
+    internal InputState Input { get; } = new();
+
+    /// <summary>This loop's scenes, which <see cref="SceneManager"/> reads.</summary>
+    internal SceneList Scenes { get; } = new();
+
+    /// <summary>The tags this loop's objects may carry, which <see cref="Engine.Tags"/> reads.</summary>
+    internal TagSet Tags { get; } = new();
+
+    /// <summary>The names of this loop's layers, which <see cref="LayerMask"/> reads.</summary>
+    internal LayerNames Layers { get; } = new();
 
     public IRenderBackend Backend { get; }
 
@@ -117,7 +125,7 @@ public sealed class EngineLoop
         Screen.width = Backend.Width;
         Screen.height = Backend.Height;
         Backend.PollInput();
-        Input.BeginFrame();
+        Input.BeginFrame(Clock);
         UIEvents.Process();
         RunPosted();
         RunStarts();
@@ -144,7 +152,7 @@ public sealed class EngineLoop
         try
         {
             Debug.DeliverPending();
-            foreach (var root in SceneManager.AllRoots())
+            foreach (var root in Scenes.AllRoots())
                 EngineObject.DestroyImmediate(root);
             Prefs.Save();
             Debug.DeliverPending();

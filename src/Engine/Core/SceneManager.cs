@@ -1,29 +1,30 @@
 namespace Engine;
 
-/// <summary>The active scene, the scene of objects kept across loads, and scene loading.</summary>
+/// <summary>The current loop's active scene, the scene of objects kept across loads, and scene loading.</summary>
 public static class SceneManager
 {
-    private static Scene persistentScene = new("DontDestroyOnLoad", "");
-    private static Scene m_activeScene = new("Untitled", "");
+    private static SceneList Scenes => EngineLoop.Current.Scenes;
 
-    public static Scene activeScene => m_activeScene;
+    public static Scene activeScene => Scenes.Active;
 
     /// <summary>Raised after a scene file has been loaded and its objects woken.</summary>
-    public static event Action<Scene>? sceneLoaded;
-
-    private static readonly Scene[] loadedScenes = [m_activeScene, persistentScene];
+    public static event Action<Scene>? sceneLoaded
+    {
+        add => Scenes.SceneLoaded += value;
+        remove => Scenes.SceneLoaded -= value;
+    }
 
     /// <summary>The active scene, then the scene of kept objects; an array so that walking it allocates nothing.</summary>
-    internal static Scene[] LoadedScenes => loadedScenes;
+    internal static Scene[] LoadedScenes => Scenes.Loaded;
 
     /// <summary>Destroys the objects of the active scene, except those kept across loads, and makes an empty scene active.</summary>
     public static Scene NewScene(string name, string path = "")
     {
-        var previous = activeScene;
-        m_activeScene = loadedScenes[0] = new Scene(name, path);
-        UnloadScene(previous);
-        EngineLoop.Current.Clock.MarkLevelLoaded();
-        return activeScene;
+        var loop = EngineLoop.Current;
+        var scene = new Scene(name, path);
+        UnloadScene(loop.Scenes.Activate(scene));
+        loop.Clock.MarkLevelLoaded();
+        return scene;
     }
 
     /// <summary>
@@ -48,28 +49,10 @@ public static class SceneManager
             EngineObject.DestroyImmediate(root);
     }
 
-    internal static void RaiseSceneLoaded(Scene scene) => sceneLoaded?.Invoke(scene);
+    internal static void RaiseSceneLoaded(Scene scene) => Scenes.SceneLoaded?.Invoke(scene);
 
-    internal static void MakePersistent(GameObject root)
-    {
-        if (root.rootScene == persistentScene)
-            return;
-        root.rootScene?.RemoveRoot(root);
-        persistentScene.AddRoot(root);
-    }
-
-    internal static void Reset()
-    {
-        m_activeScene = loadedScenes[0] = new Scene("Untitled", "");
-        persistentScene = loadedScenes[1] = new Scene("DontDestroyOnLoad", "");
-        sceneLoaded = null;
-    }
+    internal static void MakePersistent(GameObject root) => Scenes.MakePersistent(root);
 
     /// <summary>Every root of every loaded scene, persistent ones last.</summary>
-    internal static List<GameObject> AllRoots()
-    {
-        var all = new List<GameObject>(activeScene.roots);
-        all.AddRange(persistentScene.roots);
-        return all;
-    }
+    internal static List<GameObject> AllRoots() => Scenes.AllRoots();
 }

@@ -1,240 +1,99 @@
-using System.Collections.Concurrent;
-
 namespace Engine;
 
 /// <summary>
-/// Keyboard, mouse and touch state for the frame. The window (or a test) queues what happened; the input phase of
-/// the next frame applies it, so "down this frame" holds for exactly one frame. Pointer positions are in pixels from
-/// the bottom-left corner of the screen. Without a touch screen, the left mouse button is emulated as one touch.
+/// Keyboard, mouse and touch state for the frame, of the current loop. The window (or a test) queues what happened;
+/// the input phase of the next frame applies it, so "down this frame" holds for exactly one frame. Pointer positions
+/// are in pixels from the bottom-left corner of the screen. Without a touch screen, the left mouse button is
+/// emulated as one touch.
 /// </summary>
 public static class Input
 {
-    /// <summary>Taps closer together than this in time and distance count as one multi-tap.</summary>
-    private const float MultiTapSeconds = 0.3f;
-    private const float MultiTapPixels = 20f;
-    private const int MouseButtonCount = 3;
-
-    private static readonly ConcurrentQueue<InputEvent> changes = new();
-    private static readonly HashSet<KeyCode> held = [];
-    private static readonly HashSet<KeyCode> pressed = [];
-    private static readonly HashSet<KeyCode> released = [];
-    private static readonly bool[] buttonHeld = new bool[MouseButtonCount];
-    private static readonly bool[] buttonPressed = new bool[MouseButtonCount];
-    private static readonly bool[] buttonReleased = new bool[MouseButtonCount];
-    private static readonly InputAxis[] axes = InputAxis.Defaults();
-    private static readonly Touch[] emulatedTouches = new Touch[1];
-    private static readonly System.Text.StringBuilder typed = new();
-    private static Vector2 mouse;
-    private static Vector2 lastMouse;
-    private static Vector2 scroll;
-    private static Touch touch;
-    private static bool touchActive;
-    private static float touchChangedAt;
-    private static float lastTapTime = float.NegativeInfinity;
-    private static Vector2 lastTapPosition;
-    private static int tapCount;
+    private static InputState State => EngineLoop.Current.Input;
 
     /// <summary>The mouse position in pixels from the bottom-left corner; z is 0.</summary>
-    public static Vector3 mousePosition => new(mouse.x, mouse.y, 0f);
+    public static Vector3 mousePosition => State.mousePosition;
 
     /// <summary>The scroll of this frame: y is the wheel, in notches, positive away from the user.</summary>
-    public static Vector2 mouseScrollDelta => scroll;
+    public static Vector2 mouseScrollDelta => State.mouseScrollDelta;
 
     public static bool mousePresent => true;
 
     public static bool touchSupported => false;
 
     /// <summary>Whether the left mouse button also reports as a touch; on by default, as on a desktop build.</summary>
-    public static bool simulateMouseWithTouches { get; set; } = true;
+    public static bool simulateMouseWithTouches
+    {
+        get => State.simulateMouseWithTouches;
+        set => State.simulateMouseWithTouches = value;
+    }
 
-    public static bool multiTouchEnabled { get; set; } = true;
+    public static bool multiTouchEnabled
+    {
+        get => State.multiTouchEnabled;
+        set => State.multiTouchEnabled = value;
+    }
 
     /// <summary>Fingers on the screen in this frame: the emulated one while the left button is down, and in the frame it comes up.</summary>
-    public static int touchCount => touchActive && simulateMouseWithTouches ? 1 : 0;
+    public static int touchCount => State.touchCount;
 
     /// <summary>The touches of this frame; the array is reused.</summary>
-    public static Touch[] touches
-    {
-        get
-        {
-            if (touchCount == 0)
-                return [];
-            emulatedTouches[0] = touch;
-            return emulatedTouches;
-        }
-    }
+    public static Touch[] touches => State.touches;
 
     /// <summary>Whether any key or mouse button is held.</summary>
-    public static bool anyKey => held.Count > 0;
+    public static bool anyKey => State.anyKey;
 
     /// <summary>Whether any key or mouse button went down in this frame.</summary>
-    public static bool anyKeyDown => pressed.Count > 0;
+    public static bool anyKeyDown => State.anyKeyDown;
 
     /// <summary>The characters typed in this frame.</summary>
-    public static string inputString { get; private set; } = "";
+    public static string inputString => State.inputString;
 
     /// <summary>Whether the key is held down.</summary>
-    public static bool GetKey(KeyCode key) => held.Contains(key);
+    public static bool GetKey(KeyCode key) => State.GetKey(key);
 
     /// <summary>Whether the key went down in this frame.</summary>
-    public static bool GetKeyDown(KeyCode key) => pressed.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
 
     /// <summary>Whether the key came up in this frame.</summary>
-    public static bool GetKeyUp(KeyCode key) => released.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
 
     /// <summary>Whether a mouse button is held: 0 left, 1 right, 2 middle.</summary>
-    public static bool GetMouseButton(int button) => IsButton(button) && buttonHeld[button];
+    public static bool GetMouseButton(int button) => State.GetMouseButton(button);
 
-    public static bool GetMouseButtonDown(int button) => IsButton(button) && buttonPressed[button];
+    public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
 
-    public static bool GetMouseButtonUp(int button) => IsButton(button) && buttonReleased[button];
+    public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
 
     /// <exception cref="ArgumentOutOfRangeException">There is no touch of that index in this frame.</exception>
-    public static Touch GetTouch(int index)
-    {
-        if (index < 0 || index >= touchCount)
-            throw new ArgumentOutOfRangeException(nameof(index), index, "Index out of bounds: there are " + touchCount + " touches");
-        return touch;
-    }
+    public static Touch GetTouch(int index) => State.GetTouch(index);
 
     /// <summary>
     /// A virtual axis, smoothed: "Horizontal" (arrows, A/D), "Vertical" (arrows, W/S) in -1..1, and "Mouse X",
     /// "Mouse Y", "Mouse ScrollWheel" from this frame's pointer movement.
     /// </summary>
     /// <exception cref="ArgumentException">No axis has that name.</exception>
-    public static float GetAxis(string axisName) => FindAxis(axisName).Value;
+    public static float GetAxis(string axisName) => State.GetAxis(axisName);
 
     /// <summary>The axis without smoothing: -1, 0 or 1 for key axes.</summary>
-    public static float GetAxisRaw(string axisName) => FindAxis(axisName).RawValue;
+    public static float GetAxisRaw(string axisName) => State.GetAxisRaw(axisName);
 
     /// <summary>Reports a key going down or up; it takes effect in the next frame's input phase.</summary>
     /// <remarks>Any thread.</remarks>
-    public static void QueueKey(KeyCode key, bool down) => changes.Enqueue(InputEvent.Key(key, down));
+    public static void QueueKey(KeyCode key, bool down) => State.QueueKey(key, down);
 
     /// <summary>Reports a mouse button going down or up.</summary>
     /// <remarks>Any thread.</remarks>
-    public static void QueueMouseButton(int button, bool down) => changes.Enqueue(InputEvent.Button(button, down));
+    public static void QueueMouseButton(int button, bool down) => State.QueueMouseButton(button, down);
 
     /// <summary>Reports where the mouse is now, in pixels from the bottom-left corner.</summary>
     /// <remarks>Any thread.</remarks>
-    public static void QueueMousePosition(Vector2 position) => changes.Enqueue(InputEvent.Move(position));
+    public static void QueueMousePosition(Vector2 position) => State.QueueMousePosition(position);
 
     /// <summary>Reports scrolling: y is the wheel in notches, x a horizontal wheel.</summary>
     /// <remarks>Any thread.</remarks>
-    public static void QueueScroll(Vector2 delta) => changes.Enqueue(InputEvent.Scroll(delta));
+    public static void QueueScroll(Vector2 delta) => State.QueueScroll(delta);
 
     /// <summary>Reports a typed character.</summary>
     /// <remarks>Any thread.</remarks>
-    public static void QueueCharacter(char character) => changes.Enqueue(InputEvent.Character(character));
-
-    internal static void BeginFrame()
-    {
-        pressed.Clear();
-        released.Clear();
-        Array.Clear(buttonPressed);
-        Array.Clear(buttonReleased);
-        scroll = Vector2.zero;
-        typed.Clear();
-        lastMouse = mouse;
-        if (touchActive && touch.phase is TouchPhase.Ended or TouchPhase.Canceled)
-            touchActive = false;
-        while (changes.TryDequeue(out var change))
-            Apply(change);
-        inputString = typed.Length == 0 ? "" : typed.ToString();
-        var mouseDelta = mouse - lastMouse;
-        foreach (var axis in axes)
-            axis.Update(Time.unscaledDeltaTime, mouseDelta, scroll);
-        UpdateTouch(mouseDelta);
-    }
-
-    internal static void Reset()
-    {
-        changes.Clear();
-        held.Clear();
-        pressed.Clear();
-        released.Clear();
-        Array.Clear(buttonHeld);
-        Array.Clear(buttonPressed);
-        Array.Clear(buttonReleased);
-        foreach (var axis in axes)
-            axis.Clear();
-        mouse = lastMouse = scroll = Vector2.zero;
-        typed.Clear();
-        inputString = "";
-        touch = default;
-        touchActive = false;
-        lastTapTime = float.NegativeInfinity;
-        tapCount = 0;
-        simulateMouseWithTouches = true;
-    }
-
-    private static void Apply(InputEvent change)
-    {
-        switch (change.Kind)
-        {
-            case InputEventKind.Key when change.Down:
-                if (held.Add(change.KeyCode))
-                    pressed.Add(change.KeyCode);
-                break;
-            case InputEventKind.Key:
-                if (held.Remove(change.KeyCode))
-                    released.Add(change.KeyCode);
-                break;
-            case InputEventKind.Button when IsButton(change.ButtonIndex):
-                if (change.Down && !buttonHeld[change.ButtonIndex])
-                    buttonPressed[change.ButtonIndex] = true;
-                else if (!change.Down && buttonHeld[change.ButtonIndex])
-                    buttonReleased[change.ButtonIndex] = true;
-                buttonHeld[change.ButtonIndex] = change.Down;
-                Apply(InputEvent.Key(KeyCode.Mouse0 + change.ButtonIndex, change.Down));
-                break;
-            case InputEventKind.Move:
-                mouse = change.Vector;
-                break;
-            case InputEventKind.Scroll:
-                scroll += change.Vector;
-                break;
-            case InputEventKind.Character:
-                typed.Append(change.Char);
-                break;
-        }
-    }
-
-    /// <summary>The left button as a finger: Began on its press, Moved or Stationary while held, Ended on its release.</summary>
-    private static void UpdateTouch(Vector2 mouseDelta)
-    {
-        float now = Time.unscaledTime;
-        if (buttonPressed[0])
-        {
-            bool multiTap = now - lastTapTime <= MultiTapSeconds && (mouse - lastTapPosition).magnitude <= MultiTapPixels;
-            tapCount = multiTap ? tapCount + 1 : 1;
-            lastTapTime = now;
-            lastTapPosition = mouse;
-            touchActive = true;
-            touchChangedAt = now;
-            touch = new Touch { fingerId = 0, position = mouse, rawPosition = mouse, phase = TouchPhase.Began, tapCount = tapCount, pressure = 1f, radius = 1f };
-            if (buttonReleased[0])
-                touch = touch with { phase = TouchPhase.Ended };
-            return;
-        }
-        if (!touchActive)
-            return;
-        var phase = buttonReleased[0] ? TouchPhase.Ended : mouseDelta == Vector2.zero ? TouchPhase.Stationary : TouchPhase.Moved;
-        float sinceChange = now - touchChangedAt;
-        if (phase != TouchPhase.Stationary)
-            touchChangedAt = now;
-        touch = touch with { position = mouse, deltaPosition = mouseDelta, deltaTime = sinceChange, phase = phase };
-    }
-
-    private static InputAxis FindAxis(string axisName)
-    {
-        foreach (var axis in axes)
-        {
-            if (axis.Name == axisName)
-                return axis;
-        }
-        throw new ArgumentException("Input Axis " + axisName + " is not setup.", nameof(axisName));
-    }
-
-    private static bool IsButton(int button) => button is >= 0 and < MouseButtonCount;
+    public static void QueueCharacter(char character) => State.QueueCharacter(character);
 }

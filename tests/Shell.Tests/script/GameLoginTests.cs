@@ -77,26 +77,33 @@ public sealed class GameLoginTests : IDisposable
 
         int signedIn = Time.frameCount;
         Time.timeScale = timeScale;
-        server.Blocking = false;
-        var beats = new List<int>();
-        while (Time.frameCount - signedIn < 21 * 60)
+        void StepTo(int frame)
         {
-            scope.Step();
-            if (server.Available > 0)
-            {
-                server.Blocking = true;
-                byte[] beat = ReadFrame(server);
-                server.Blocking = false;
-                Assert.Equal(9, beat.Length);
-                Assert.Equal(2, beat[0]);
-                beats.Add(Time.frameCount - signedIn);
-            }
+            while (Time.frameCount - signedIn < frame)
+                scope.Step();
+        }
+        // The connection's writer thread sends what a frame queued; under load it may lag the frames by many, so each
+        // window is checked by stepping to its ends and waiting for the socket, not by the frame a beat arrives in.
+        bool Quiet() => !server.Poll(TimeSpan.FromMilliseconds(200), SelectMode.SelectRead);
+        void ExpectBeat()
+        {
+            byte[] beat = ReadFrame(server);
+            Assert.Equal(9, beat.Length);
+            Assert.Equal(2, beat[0]);
         }
 
+        StepTo(594);
+        Assert.True(Quiet(), "a heartbeat came before frame 595");
+        StepTo(610);
+        ExpectBeat();
+        StepTo(1194);
+        Assert.True(Quiet(), "the second heartbeat came before frame 1195");
+        StepTo(1212);
+        ExpectBeat();
+        StepTo(21 * 60);
+        Assert.True(Quiet(), "a third heartbeat came within 21 s");
+
         Time.timeScale = 1;
-        Assert.Equal(2, beats.Count);
-        Assert.InRange(beats[0], 595, 610);
-        Assert.InRange(beats[1], 1195, 1212);
         EngineObject.Destroy(Main.Instance!.gameObject);
         scope.Step();
         Assert.Contains("StartUp ShutDown", scope.Lines(LogType.Log));

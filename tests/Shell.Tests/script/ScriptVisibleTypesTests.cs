@@ -49,6 +49,7 @@ public sealed class ScriptVisibleTypesTests : IDisposable
     [InlineData("local l = host.generic(host.System.Collections.Generic['List`1'], host.System.Int32)() l:Add(7) l:Add(8) return l.Count * 100 + l[1]", 208L)]
     public void Scripts_use_engine_types_through_them(string code, object expected)
     {
+        _ = new EngineLoop(new NullBackend());
         Assert.Equal(expected, env.DoString(code)[0]);
     }
 
