@@ -39,10 +39,7 @@ public sealed class RaylibBackend : IRenderBackend
         GL.PinDriver();
         // Esc belongs to the game (it dismisses the script error overlay); the window closes by its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Clipboard.Connect(static () => Raylib.GetClipboardText_() ?? "", static text => Raylib.SetClipboardText(text));
-        ApplyFrameRate();
         font = DynamicFont.Load();
-        TextMetrics.Current = new FontTextMetrics(font);
         sceneDrawer = new SceneDrawer(new TextMeshDrawer(font));
     }
 
@@ -150,6 +147,13 @@ public sealed class RaylibBackend : IRenderBackend
             audio.Pump(loop.Audio.Output);
     }
 
+    /// <summary>The loop reads and writes the system clipboard and lays its text out with the window's font.</summary>
+    public void Attach(EngineLoop loop)
+    {
+        Clipboard.Connect(static () => Raylib.GetClipboardText_() ?? "", static text => Raylib.SetClipboardText(text));
+        TextMetrics.Current = new FontTextMetrics(font);
+    }
+
     /// <summary>Closes the window and frees what was uploaded to it.</summary>
     public void Dispose()
     {
@@ -161,9 +165,7 @@ public sealed class RaylibBackend : IRenderBackend
         sceneDrawer.Dispose();
         meshes.Dispose();
         textures.Dispose();
-        TextMetrics.Current = null;
         font.Dispose();
-        Clipboard.Connect(null, null);
         using (WindowSetupLock.Take())
             Raylib.CloseWindow();
     }

@@ -22,10 +22,6 @@ internal sealed class GameHost(GameOptions options)
             Console.Error.WriteLine("lantern_hop: no game/ folder above the executable; pass --game-dir");
             return 1;
         }
-        ConfigurePlatform(gameDir);
-        // From here on a signal only ends the frame loop, so whatever has started gets its shutdown.
-        using var signals = new QuitSignals();
-
         IRenderBackend backend;
         try
         {
@@ -38,6 +34,9 @@ internal sealed class GameHost(GameOptions options)
         }
         using var window = backend;
         var loop = new EngineLoop(backend);
+        ConfigurePlatform(gameDir);
+        // From here on a signal only ends the frame loop, so whatever has started gets its shutdown.
+        using var signals = new QuitSignals();
         using var recording = StartRecording(loop);
         if (options.AudioOut is not null && recording is null)
             return 1;

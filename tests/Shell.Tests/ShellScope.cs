@@ -4,13 +4,10 @@ namespace Shell.Tests;
 
 /// <summary>
 /// A fresh engine loop over a temporary game folder and persistent folder, with the engine log
-/// recorded; puts every static setting of the engine and the shell back on dispose.
+/// recorded; puts every static setting of the shell back on dispose.
 /// </summary>
 internal sealed class ShellScope : IDisposable
 {
-    private readonly RuntimePlatform platform = Application.platform;
-    private readonly string dataPath = Application.dataPath;
-    private readonly string persistentDataPath = Application.persistentDataPath;
     private readonly bool console = Debug.consoleEnabled;
 
     public ShellScope(RuntimePlatform platform = RuntimePlatform.LinuxEditor)
@@ -20,11 +17,11 @@ internal sealed class ShellScope : IDisposable
         PersistentDir = Root + "/persistent";
         Directory.CreateDirectory(GameDir + "/Assets");
         Directory.CreateDirectory(PersistentDir);
+        Debug.consoleEnabled = false;
+        Loop = new EngineLoop(new NullBackend());
         Application.platform = platform;
         Application.dataPath = GameDir + "/Assets";
         Application.persistentDataPath = PersistentDir;
-        Debug.consoleEnabled = false;
-        Loop = new EngineLoop(new NullBackend());
         Application.logMessageReceived += Record;
     }
 
@@ -88,10 +85,6 @@ internal sealed class ShellScope : IDisposable
         AdManager.ResetForTests();
         AnalyticsManager.ResetForTests();
         CrashReportManager.ResetForTests();
-        Prefs.Unload();
-        Application.platform = platform;
-        Application.dataPath = dataPath;
-        Application.persistentDataPath = persistentDataPath;
         Debug.consoleEnabled = console;
         Directory.Delete(Root, recursive: true);
     }

@@ -12,6 +12,9 @@ public abstract class Component : EngineObject
 
     public Transform transform => gameObject.transform;
 
+    /// <summary>The loop of the component's object.</summary>
+    internal EngineLoop World => gameObject.World;
+
     public override string name
     {
         get => gameObject.name;

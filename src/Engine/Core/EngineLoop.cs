@@ -38,13 +38,12 @@ public sealed class EngineLoop
     public EngineLoop(IRenderBackend backend)
     {
         Backend = backend;
+        Log = new LogState(Application);
+        Prefs = new PrefsStore(Application);
         MakeCurrent();
-        Canvas.ClearRegistry();
-        LayoutGroup.ClearRegistry();
-        Application.ResetQuit();
-        Debug.BindMainThread();
-        Screen.width = backend.Width;
-        Screen.height = backend.Height;
+        ScreenWidth = backend.Width;
+        ScreenHeight = backend.Height;
+        backend.Attach(this);
     }
 
     /// <summary>
@@ -52,7 +51,7 @@ public sealed class EngineLoop
     /// and new scene objects join: the one stepping on this thread, else the one made current where this code came
     /// from.
     /// </summary>
-    public static EngineLoop Current => stepping ?? flowing.Value ?? throw new InvalidOperationException("No engine loop is running: create an EngineLoop before making scene objects");
+    public static EngineLoop Current => stepping ?? flowing.Value ?? throw new InvalidOperationException("No engine loop is running here: create an EngineLoop before making scene objects or using the engine's static API");
 
     /// <summary>The current loop, or null when none was made here.</summary>
     public static EngineLoop? CurrentOrNull => stepping ?? flowing.Value;
@@ -62,6 +61,34 @@ public sealed class EngineLoop
 
     /// <summary>This loop's keyboard, mouse and touch state, which <see cref="Engine.Input"/> reads.</summary>
     internal InputState Input { get; } = new();
+
+    /// <summary>This loop's application settings and log events, which <see cref="Engine.Application"/> reads.</summary>
+    internal ApplicationState Application { get; } = new();
+
+    /// <summary>This loop's log: which <see cref="Debug"/> writes to.</summary>
+    internal LogState Log { get; }
+
+    /// <summary>This loop's stored preferences, which <see cref="Engine.Prefs"/> reads.</summary>
+    internal PrefsStore Prefs { get; }
+
+    /// <summary>The backend's drawing surface as of this frame, which <see cref="Screen"/> reads.</summary>
+    internal int ScreenWidth { get; private set; }
+
+    internal int ScreenHeight { get; private set; }
+
+    internal ClipboardState Clipboard { get; } = new();
+
+    /// <summary>This loop's bounds on HTTP transfers, which <see cref="TransferLimits"/> reads.</summary>
+    internal TransferSettings Transfers { get; } = new();
+
+    /// <summary>The hook that finds assets by path for this loop's scene and template files.</summary>
+    internal Func<string, Type, EngineObject?>? AssetResolver { get; set; }
+
+    /// <summary>This loop's random generator, which <see cref="Engine.Random"/> draws from.</summary>
+    internal System.Random Random { get; set; } = new();
+
+    /// <summary>This loop's canvases, layout groups and layout state.</summary>
+    internal UIRegistry UI { get; } = new();
 
     /// <summary>This loop's scenes, which <see cref="SceneManager"/> reads.</summary>
     internal SceneList Scenes { get; } = new();
@@ -120,10 +147,11 @@ public sealed class EngineLoop
 
     private void RunFrame(float deltaSeconds)
     {
+        Log.MainThreadId = Environment.CurrentManagedThreadId;
         Clock.BeginFrame(Math.Max(0f, deltaSeconds));
-        Debug.DeliverPending();
-        Screen.width = Backend.Width;
-        Screen.height = Backend.Height;
+        Log.DeliverPending();
+        ScreenWidth = Backend.Width;
+        ScreenHeight = Backend.Height;
         Backend.PollInput();
         Input.BeginFrame(Clock);
         UIEvents.Process();
@@ -151,11 +179,11 @@ public sealed class EngineLoop
         stepping = this;
         try
         {
-            Debug.DeliverPending();
+            Log.DeliverPending();
             foreach (var root in Scenes.AllRoots())
                 EngineObject.DestroyImmediate(root);
             Prefs.Save();
-            Debug.DeliverPending();
+            Log.DeliverPending();
         }
         finally
         {

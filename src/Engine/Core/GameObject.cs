@@ -5,6 +5,10 @@ public sealed class GameObject : EngineObject
 {
     private readonly List<Component> components = [];
     private string m_tag = Tags.Untagged;
+
+    /// <summary>The loop the object was made in: its world, which its components live in.</summary>
+    internal readonly EngineLoop World = EngineLoop.Current;
+
     private int m_layer;
     private bool m_activeSelf = true;
     private bool m_activeInHierarchy = true;
@@ -22,7 +26,7 @@ public sealed class GameObject : EngineObject
         transform = (Transform)Activator.CreateInstance(transformType)!;
         transform.Attach(this);
         components.Add(transform);
-        SceneManager.activeScene.AddRoot(this);
+        World.Scenes.Active.AddRoot(this);
         foreach (var type in componentTypes)
         {
             if (type != transformType)
@@ -43,7 +47,7 @@ public sealed class GameObject : EngineObject
     public string tag
     {
         get => m_tag;
-        set => m_tag = Tags.IsDefined(value) ? value : throw new ArgumentException($"Tag: {value} is not defined.", nameof(value));
+        set => m_tag = World.Tags.IsDefined(value) ? value : throw new ArgumentException($"Tag: {value} is not defined.", nameof(value));
     }
 
     /// <summary>One of the 32 layers, 0..31.</summary>

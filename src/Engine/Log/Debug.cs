@@ -1,29 +1,26 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Engine;
 
 /// <summary>
-/// The engine log: a console sink plus <see cref="Application.logMessageReceived"/>. Safe from any thread: a message
-/// logged off the main thread reaches the event on the main thread at the start of the next frame, in order.
+/// The engine log: a console sink plus the current loop's <see cref="Application.logMessageReceived"/>. Safe from any
+/// thread: a message logged off the loop's thread (by a thread or task that loop's code started) reaches the event on
+/// the loop's thread at the start of its next frame, in order. With no loop, messages go to the console only.
 /// </summary>
 public static class Debug
 {
-    /// <summary>Messages from other threads waiting for the next frame; beyond this many they are counted and dropped.</summary>
-    internal const int MaxPendingMessages = 65536;
+    /// <summary>The logger's enabled flag of the current loop: while false nothing is logged anywhere.</summary>
+    public static bool logEnabled
+    {
+        get => EngineLoop.CurrentOrNull?.Log.Enabled ?? true;
+        set => EngineLoop.Current.Log.Enabled = value;
+    }
 
-    private static readonly ConcurrentQueue<(LogType type, string text, string trace)> pending = new();
-    private static int pendingCount;
-    private static int droppedCount;
-    private static int mainThreadId = Environment.CurrentManagedThreadId;
-
-    /// <summary>The logger's enabled flag: while false nothing is logged anywhere.</summary>
-    public static bool logEnabled { get; set; } = true;
-
-    /// <summary>Whether messages are also written to standard output.</summary>
+    /// <summary>Whether messages are also written to standard output, which every loop of the process shares.</summary>
     public static bool consoleEnabled { get; set; } = true;
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+    /// <summary>Whether the calling thread steps the current loop.</summary>
+    public static bool IsMainThread => EngineLoop.CurrentOrNull?.Log.IsMainThread ?? false;
 
     public static void Log(object? message) => Write(LogType.Log, message);
 
@@ -37,10 +34,11 @@ public static class Debug
 
     public static void LogException(Exception exception)
     {
-        if (!logEnabled)
+        var loop = EngineLoop.CurrentOrNull;
+        if (loop is { Log.Enabled: false })
             return;
-        Application.RaiseExceptionLogged(exception);
-        Emit(LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.ToString());
+        loop?.Application.ExceptionLogged?.Invoke(exception);
+        Emit(loop, LogType.Exception, $"{exception.GetType().Name}: {exception.Message}", exception.ToString());
     }
 
     public static void Assert(bool condition, object? message = null)
@@ -49,33 +47,17 @@ public static class Debug
             Write(LogType.Assert, message ?? "Assertion failed");
     }
 
-    /// <summary>Makes the calling thread the one whose messages reach the log event directly.</summary>
-    internal static void BindMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
-
-    /// <summary>Hands the messages that other threads logged so far to the log event, oldest first.</summary>
-    /// <remarks>Main thread, at the start of a frame and at shutdown.</remarks>
-    internal static void DeliverPending()
-    {
-        for (int count = Volatile.Read(ref pendingCount); count > 0 && pending.TryDequeue(out var message); count--)
-        {
-            Interlocked.Decrement(ref pendingCount);
-            Application.RaiseLogMessage(message.text, message.trace, message.type);
-        }
-        int dropped = Interlocked.Exchange(ref droppedCount, 0);
-        if (dropped > 0)
-            Application.RaiseLogMessage(dropped + " log messages from other threads were dropped: more than " + MaxPendingMessages + " waited for one frame", "", LogType.Warning);
-    }
-
     private static void Write(LogType type, object? message)
     {
-        if (!logEnabled)
+        var loop = EngineLoop.CurrentOrNull;
+        if (loop is { Log.Enabled: false })
             return;
         // Only errors and asserts pay for a trace; the log event hands it on like the engine's own.
         string trace = type is LogType.Error or LogType.Assert ? new StackTrace(2, false).ToString() : "";
-        Emit(type, message?.ToString() ?? "Null", trace);
+        Emit(loop, type, message?.ToString() ?? "Null", trace);
     }
 
-    private static void Emit(LogType type, string text, string trace)
+    private static void Emit(EngineLoop? loop, LogType type, string text, string trace)
     {
         if (consoleEnabled)
             Console.Out.WriteLine(type switch
@@ -85,18 +67,6 @@ public static class Debug
                 LogType.Exception => "Exception: " + text,
                 _ => "Error: " + text,
             });
-        if (IsMainThread)
-        {
-            Application.RaiseLogMessage(text, trace, type);
-            return;
-        }
-        // A thread that logs faster than frames pass must not grow the queue without end.
-        if (Interlocked.Increment(ref pendingCount) > MaxPendingMessages)
-        {
-            Interlocked.Decrement(ref pendingCount);
-            Interlocked.Increment(ref droppedCount);
-            return;
-        }
-        pending.Enqueue((type, text, trace));
+        loop?.Log.Receive(type, text, trace);
     }
 }

@@ -1,12 +1,9 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace Engine;
 
 /// <summary>
-/// Stored preferences: int, float and string values by key, kept in one JSON file in
-/// <see cref="Application.persistentDataPath"/>. Read on first use, written atomically on
-/// <see cref="Save"/> and when the loop shuts down.
+/// Stored preferences of the current loop: int, float and string values by key, kept in one JSON file in
+/// <see cref="Application.persistentDataPath"/>. Read on first use, written atomically on <see cref="Save"/> and when
+/// the loop shuts down.
 /// </summary>
 public static class Prefs
 {
@@ -15,179 +12,35 @@ public static class Prefs
     /// <summary>Most bytes of the file: a larger one is not read, and a store that would be larger is not written.</summary>
     internal const int MaxFileBytes = 16 << 20;
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static PrefsStore Store => EngineLoop.Current.Prefs;
 
-    private static PrefsData? data;
-    private static string? loadedFrom;
-    private static bool dirty;
+    public static string FilePath => Store.FilePath;
 
-    private sealed class PrefsData
-    {
-        public Dictionary<string, int> ints { get; set; } = [];
-        public Dictionary<string, float> floats { get; set; } = [];
-        public Dictionary<string, string> strings { get; set; } = [];
-    }
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 
-    public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
 
-    public static int GetInt(string key, int defaultValue = 0) => Data.ints.TryGetValue(key, out var value) ? value : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
 
-    public static float GetFloat(string key, float defaultValue = 0f) => Data.floats.TryGetValue(key, out var value) ? value : defaultValue;
-
-    public static string GetString(string key, string defaultValue = "") => Data.strings.TryGetValue(key, out var value) ? value : defaultValue;
-
-    public static void SetInt(string key, int value)
-    {
-        DeleteKey(key);
-        Data.ints[key] = value;
-        dirty = true;
-    }
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
 
     /// <exception cref="ArgumentException"><paramref name="value"/> is NaN or infinite, which the file cannot hold.</exception>
-    public static void SetFloat(string key, float value)
-    {
-        if (!float.IsFinite(value))
-            throw new ArgumentException("a stored float must be finite, not " + value.ToString(CultureInfo.InvariantCulture), nameof(value));
-        DeleteKey(key);
-        Data.floats[key] = value;
-        dirty = true;
-    }
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
 
-    public static void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        DeleteKey(key);
-        Data.strings[key] = value;
-        dirty = true;
-    }
+    public static void SetString(string key, string value) => Store.SetString(key, value);
 
-    public static bool HasKey(string key) => Data.ints.ContainsKey(key) || Data.floats.ContainsKey(key) || Data.strings.ContainsKey(key);
+    public static bool HasKey(string key) => Store.HasKey(key);
 
-    public static void DeleteKey(string key)
-    {
-        var current = Data;
-        if (current.ints.Remove(key) | current.floats.Remove(key) | current.strings.Remove(key))
-            dirty = true;
-    }
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
 
-    public static void DeleteAll()
-    {
-        var current = Data;
-        current.ints.Clear();
-        current.floats.Clear();
-        current.strings.Clear();
-        dirty = true;
-    }
+    public static void DeleteAll() => Store.DeleteAll();
 
     /// <summary>
     /// Writes the store if it changed: to a temporary file first, then moved over the old one. A save that fails
     /// for any reason is logged as an error and leaves the old file as it was; the store stays unsaved.
     /// </summary>
-    public static void Save()
-    {
-        if (data is null || !dirty)
-            return;
-        string path = FilePath;
-        try
-        {
-            byte[] json = JsonSerializer.SerializeToUtf8Bytes(data, Indented);
-            if (json.Length > MaxFileBytes)
-                throw new IOException($"the store takes {json.Length} bytes, more than the {MaxFileBytes} the file may hold");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            RegularFile.Replace(path, json);
-            dirty = false;
-        }
-        catch (Exception e)
-        {
-            // Runs at shutdown too, where a throw would end the process and lose the run's preferences.
-            Debug.LogError($"Stored preferences could not be saved to {path}, which stays as it was: {e.Message}");
-        }
-    }
+    public static void Save() => Store.Save();
 
     /// <summary>Forgets the loaded store so that the next access reads the file of the current persistent path.</summary>
-    public static void Unload()
-    {
-        data = null;
-        loadedFrom = null;
-        dirty = false;
-    }
-
-    private static PrefsData Data
-    {
-        get
-        {
-            if (data is not null && loadedFrom == Application.persistentDataPath)
-                return data;
-            loadedFrom = Application.persistentDataPath;
-            data = Read(FilePath);
-            dirty = false;
-            return data;
-        }
-    }
-
-    private static PrefsData Read(string path)
-    {
-        try
-        {
-            byte[] json = RegularFile.ReadAllBytes(path, MaxFileBytes);
-            if (json.Length == 0)
-                return new PrefsData();
-            using var document = JsonDocument.Parse(json);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new JsonException("the file holds no JSON object");
-            var read = new PrefsData();
-            int skipped = ReadSection(document.RootElement, "ints", read.ints, TryGetInt)
-                + ReadSection(document.RootElement, "floats", read.floats, TryGetFloat)
-                + ReadSection(document.RootElement, "strings", read.strings, TryGetString);
-            if (skipped > 0)
-                Debug.LogError($"Stored preferences in {path}: {skipped} values that are no int, finite float or string are left out");
-            return read;
-        }
-        // InvalidOperationException: a string escaping half a surrogate pair.
-        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"Stored preferences in {path} are unreadable and start empty: {e.Message}");
-            return new PrefsData();
-        }
-    }
-
-    private delegate bool ValueReader<T>(JsonElement value, out T result);
-
-    /// <summary>Adds the values of one section that <paramref name="tryRead"/> takes; returns how many it did not.</summary>
-    private static int ReadSection<T>(JsonElement root, string name, Dictionary<string, T> into, ValueReader<T> tryRead)
-    {
-        if (!root.TryGetProperty(name, out var section))
-            return 0;
-        if (section.ValueKind != JsonValueKind.Object)
-            return 1;
-        int skipped = 0;
-        foreach (var entry in section.EnumerateObject())
-        {
-            if (tryRead(entry.Value, out T value))
-                into[entry.Name] = value;
-            else
-                skipped++;
-        }
-        return skipped;
-    }
-
-    private static bool TryGetInt(JsonElement value, out int result)
-    {
-        result = 0;
-        return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out result);
-    }
-
-    private static bool TryGetFloat(JsonElement value, out float result)
-    {
-        result = 0;
-        // A number beyond float's range reads as an infinity, which the store never holds.
-        return value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out result) && float.IsFinite(result);
-    }
-
-    private static bool TryGetString(JsonElement value, out string result)
-    {
-        bool isString = value.ValueKind == JsonValueKind.String;
-        result = isString ? value.GetString()! : "";
-        return isString;
-    }
+    public static void Unload() => Store.Unload();
 }

@@ -1,9 +1,9 @@
 namespace Engine;
 
-/// <summary>Size of the drawing surface in pixels, refreshed by the loop from its backend every frame.</summary>
+/// <summary>Size of the current loop's drawing surface in pixels, refreshed from its backend every frame.</summary>
 public static class Screen
 {
-    public static int width { get; internal set; } = 1280;
+    public static int width => EngineLoop.Current.ScreenWidth;
 
-    public static int height { get; internal set; } = 720;
+    public static int height => EngineLoop.Current.ScreenHeight;
 }

@@ -11,6 +11,14 @@ public interface IRenderBackend : IDisposable
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>
+    /// Called once by the loop that draws through this backend, as the loop is made and current: a window connects
+    /// the loop's clipboard and text metrics to its own.
+    /// </summary>
+    void Attach(EngineLoop loop)
+    {
+    }
+
     /// <summary>Reports the key changes since the last frame through <see cref="Input.QueueKey"/>; backends without a keyboard do nothing.</summary>
     void PollInput()
     {

@@ -7,9 +7,6 @@ namespace Engine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    // Canvases that are active and enabled, in the order they became so; the renderer reads it each frame.
-    private static readonly List<Canvas> enabledCanvases = [];
-
     /// <summary>Root canvases draw in ascending order; ties keep creation order.</summary>
     public int sortingOrder { get; set; }
 
@@ -31,14 +28,12 @@ public sealed class Canvas : Behaviour
             FitToScreen(Screen.width, Screen.height);
     }
 
-    internal static IReadOnlyList<Canvas> Enabled => enabledCanvases;
+    /// <summary>The current loop's canvases that are active and enabled, in the order they became so.</summary>
+    internal static IReadOnlyList<Canvas> Enabled => EngineLoop.Current.UI.Canvases;
 
-    internal override void HandleEnable() => enabledCanvases.Add(this);
+    internal override void HandleEnable() => World.UI.Canvases.Add(this);
 
-    internal override void HandleDisable() => enabledCanvases.Remove(this);
-
-    /// <summary>Forgets the canvases of an earlier loop.</summary>
-    internal static void ClearRegistry() => enabledCanvases.Clear();
+    internal override void HandleDisable() => World.UI.Canvases.Remove(this);
 
     /// <summary>Sizes and places a root canvas over a screen of the given pixel size.</summary>
     internal void FitToScreen(int screenWidth, int screenHeight)

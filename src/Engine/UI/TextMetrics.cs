@@ -9,19 +9,18 @@ namespace Engine;
 /// </summary>
 public abstract class TextMetrics
 {
-    private static TextMetrics? current;
-
     public static TextMetrics Fallback { get; } = new FixedWidths();
 
-    /// <summary>The metrics text is laid out with; setting null restores <see cref="Fallback"/>.</summary>
+    /// <summary>The metrics the current loop lays text out with; setting null restores <see cref="Fallback"/>.</summary>
     [AllowNull]
     public static TextMetrics Current
     {
-        get => current ?? Fallback;
+        get => EngineLoop.CurrentOrNull?.UI.TextMetrics ?? Fallback;
         set
         {
-            current = value;
-            LayoutRebuilder.MarkDirty();
+            var ui = EngineLoop.Current.UI;
+            ui.TextMetrics = value;
+            ui.LayoutDirty = true;
         }
     }
 

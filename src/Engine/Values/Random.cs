@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// The game's shared random source: one generator for the whole process, reseeded by
-/// <see cref="InitState"/> so a run can be replayed.
+/// The game's shared random source: one generator for the current loop, reseeded by <see cref="InitState"/> so a
+/// run can be replayed.
 /// </summary>
 /// <remarks>Main thread.</remarks>
 public static class Random
@@ -10,13 +10,13 @@ public static class Random
     // 2^24 steps: the float mantissa resolution, so every step is a distinct float in 0..1.
     private const int ValueSteps = 1 << 24;
 
-    private static System.Random generator = new();
+    private static System.Random Generator => EngineLoop.Current.Random;
 
     /// <summary>Restarts the sequence: the same seed gives the same values afterwards.</summary>
-    public static void InitState(int seed) => generator = new System.Random(seed);
+    public static void InitState(int seed) => EngineLoop.Current.Random = new System.Random(seed);
 
     /// <summary>A float in 0..1 with both ends included.</summary>
-    public static float value => generator.Next(ValueSteps + 1) / (float)ValueSteps;
+    public static float value => Generator.Next(ValueSteps + 1) / (float)ValueSteps;
 
     /// <summary>A float in min..max with both ends included.</summary>
     public static float Range(float minInclusive, float maxInclusive) =>
@@ -24,7 +24,7 @@ public static class Random
 
     /// <summary>An int from min up to but not including max; min when max is not above min.</summary>
     public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : generator.Next(minInclusive, maxExclusive);
+        maxExclusive <= minInclusive ? minInclusive : Generator.Next(minInclusive, maxExclusive);
 
     /// <summary>A point inside or on the circle of radius 1, spread evenly over its area.</summary>
     public static Vector2 insideUnitCircle

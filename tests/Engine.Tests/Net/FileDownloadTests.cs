@@ -2,6 +2,7 @@ namespace Engine.Tests.Net;
 
 public sealed class FileDownloadTests : IDisposable
 {
+    private readonly EngineLoop loop = new(new NullBackend());
     private readonly LocalHttpServer server = new();
     private readonly string folder = Directory.CreateTempSubdirectory("filedownload").FullName;
     private readonly Lock gate = new();   // guards progress, filled on the download thread
@@ -11,11 +12,8 @@ public sealed class FileDownloadTests : IDisposable
     private int completedOn = -1;
     private byte[]? fileAtCompletion;
 
-    private readonly TimeSpan stallTimeout = TransferLimits.StallTimeout;
-
     public void Dispose()
     {
-        TransferLimits.StallTimeout = stallTimeout;
         server.Dispose();
         Directory.Delete(folder, true);
     }

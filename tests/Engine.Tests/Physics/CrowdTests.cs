@@ -96,7 +96,9 @@ public sealed class CrowdTests : IDisposable
     public void A_crowded_world_drops_the_same_pairs_each_run()
     {
         var first = RunPile(loop);
-        var second = RunPile(new EngineLoop(new NullBackend()));
+        var other = new EngineLoop(new NullBackend());
+        Application.logMessageReceived += Record;   // each world has its own log
+        var second = RunPile(other);
 
         Assert.Equal(first, second);
         Assert.Equal(2, warnings.Count(w => w == Warning));

@@ -5,21 +5,12 @@ namespace Engine.Tests.Platform;
 
 public sealed class PrefsTests : IDisposable
 {
+    private readonly EngineLoop loop = new(new NullBackend());
     private readonly string folder = Directory.CreateTempSubdirectory("prefs-").FullName;
-    private readonly string previousPath = Application.persistentDataPath;
 
-    public PrefsTests()
-    {
-        Application.persistentDataPath = folder;
-        Prefs.Unload();
-    }
+    public PrefsTests() => Application.persistentDataPath = folder;
 
-    public void Dispose()
-    {
-        Prefs.Unload();
-        Application.persistentDataPath = previousPath;
-        Directory.Delete(folder, true);
-    }
+    public void Dispose() => Directory.Delete(folder, true);
 
     [Fact]
     public void Values_keep_their_type_and_absent_keys_give_the_default()
@@ -55,7 +46,6 @@ public sealed class PrefsTests : IDisposable
     [Fact]
     public void Delete_removes_keys_and_shutdown_saves_unsaved_changes()
     {
-        var loop = new EngineLoop(new NullBackend());
         Prefs.SetInt("a", 1);
         Prefs.SetInt("b", 2);
         Prefs.DeleteKey("a");
@@ -117,7 +107,7 @@ public sealed class PrefsTests : IDisposable
         }
         Prefs.SetInt("runs", 2);
 
-        var errors = Errors(new EngineLoop(new NullBackend()).Shutdown);
+        var errors = Errors(loop.Shutdown);
 
         Assert.StartsWith("Stored preferences could not be saved to " + Prefs.FilePath, Assert.Single(errors));
         Assert.Equal(saved, File.ReadAllText(previous));
@@ -191,7 +181,7 @@ public sealed class PrefsTests : IDisposable
         try
         {
             action();
-            Debug.DeliverPending();
+            EngineLoop.Current.Log.DeliverPending();
         }
         finally
         {

@@ -2,6 +2,8 @@ namespace Engine.Tests.Values;
 
 public sealed class RandomTests
 {
+    private readonly EngineLoop loop = new(new NullBackend());
+
     [Fact]
     public void InitState_repeats_the_sequence()
     {

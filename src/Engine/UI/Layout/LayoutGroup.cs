@@ -7,7 +7,6 @@ namespace Engine;
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 {
     // Groups that are active and enabled; each frame their inputs are compared with the last layout's.
-    private static readonly List<LayoutGroup> enabledGroups = [];
 
     private readonly List<RectTransform> m_RectChildren = [];
     private RectOffset m_Padding = new();
@@ -53,7 +52,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     public int layoutPriority => 0;
 
-    internal static IReadOnlyList<LayoutGroup> Enabled => enabledGroups;
+    internal static IReadOnlyList<LayoutGroup> Enabled => EngineLoop.Current.UI.LayoutGroups;
 
     /// <summary>The children placed by the group, as of the last horizontal input pass.</summary>
     protected List<RectTransform> rectChildren => m_RectChildren;
@@ -100,18 +99,17 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     internal override void HandleEnable()
     {
-        enabledGroups.Add(this);
+        World.UI.LayoutGroups.Add(this);
         SetDirty();
     }
 
     internal override void HandleDisable()
     {
-        enabledGroups.Remove(this);
+        World.UI.LayoutGroups.Remove(this);
         SetDirty();
     }
 
     /// <summary>Forgets the groups of an earlier loop.</summary>
-    internal static void ClearRegistry() => enabledGroups.Clear();
 
     protected void SetDirty() => LayoutRebuilder.MarkDirty();
 

@@ -7,8 +7,6 @@ namespace Engine;
 /// </summary>
 public static class LayoutRebuilder
 {
-    private static bool dirty = true;
-
     /// <summary>Lays the tree below <paramref name="layoutRoot"/> out now.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot)
     {
@@ -24,25 +22,30 @@ public static class LayoutRebuilder
     {
         ArgumentNullException.ThrowIfNull(rect);
         if (HasController(rect) || rect.parent is { } parent && HasController(parent))
-            dirty = true;
+            rect.World.UI.LayoutDirty = true;
     }
 
     /// <summary>Notes that some layout input changed; the next frame rebuilds before it draws.</summary>
-    public static void MarkDirty() => dirty = true;
+    public static void MarkDirty()
+    {
+        if (EngineLoop.CurrentOrNull is { } loop)
+            loop.UI.LayoutDirty = true;
+    }
 
     /// <summary>Rebuilds the given canvases when a setting changed or a group's children or size did.</summary>
     /// <remarks>Walks its lists by index: an enumerator through the interface would allocate every frame.</remarks>
     internal static void RebuildChanged(IReadOnlyList<Canvas> rootCanvases)
     {
-        var groups = LayoutGroup.Enabled;
-        for (int i = 0; i < groups.Count && !dirty; i++)
+        var ui = EngineLoop.Current.UI;
+        var groups = ui.LayoutGroups;
+        for (int i = 0; i < groups.Count && !ui.LayoutDirty; i++)
         {
             if (groups[i].IsAlive && groups[i].LaidOutInputs != groups[i].Inputs())
-                dirty = true;
+                ui.LayoutDirty = true;
         }
-        if (!dirty)
+        if (!ui.LayoutDirty)
             return;
-        dirty = false;
+        ui.LayoutDirty = false;
         for (int i = 0; i < rootCanvases.Count; i++)
             Rebuild((RectTransform)rootCanvases[i].transform);
         for (int i = 0; i < groups.Count; i++)
