@@ -1,26 +1,25 @@
+using System.Collections.Frozen;
 using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>Source files to bundle bytes and bundle bytes to assets, both directions in one place so build and load agree.</summary>
+/// <summary>
+/// Source files to bundle bytes and bundle bytes to assets, both directions in one place so build and load agree:
+/// one row per <see cref="AssetKind"/> says all that a kind is.
+/// </summary>
 public static class AssetCodec
 {
     private static readonly JsonDocumentOptions jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
+    private static readonly AssetKindDefinition?[] definitions = Definitions();
+
+    private static readonly FrozenDictionary<string, AssetKind> kindOfExtension = Enum.GetValues<AssetKind>()
+        .SelectMany(kind => Definition(kind).Extensions, (kind, extension) => KeyValuePair.Create(extension, kind))
+        .ToFrozenDictionary(StringComparer.Ordinal);
+
     /// <summary>The kind a source file becomes, by extension (either case); null for files that are no asset.</summary>
-    public static AssetKind? KindOfSourceFile(string path) => Path.GetExtension(path).ToLowerInvariant() switch
-    {
-        ".png" or ".jpg" or ".jpeg" => AssetKind.Sprite,
-        ".prefab" => AssetKind.ObjectTemplate,
-        ".mat" => AssetKind.Material,
-        ".wav" or ".ogg" or ".mp3" => AssetKind.AudioClip,
-        ".txt" or ".json" or ".bytes" or ".lua" or ".xml" or ".csv" => AssetKind.Text,
-        ".glb" or ".gltf" => AssetKind.Mesh,
-        ".anim" => AssetKind.AnimationClip,
-        ".controller" => AssetKind.AnimatorController,
-        ".navmesh" => AssetKind.NavMesh,
-        _ => null,
-    };
+    public static AssetKind? KindOfSourceFile(string path) =>
+        kindOfExtension.TryGetValue(Path.GetExtension(path).ToLowerInvariant(), out var kind) ? kind : null;
 
     /// <summary>
     /// The bytes a bundle stores for a source file: the file itself, checked here so a broken source
@@ -28,38 +27,7 @@ public static class AssetCodec
     /// </summary>
     public static byte[] Encode(AssetKind kind, byte[] sourceBytes)
     {
-        switch (kind)
-        {
-            case AssetKind.Texture or AssetKind.Sprite:
-                ImageDecoder.Check(sourceBytes);
-                break;
-            case AssetKind.Material:
-                MaterialFile.Parse(sourceBytes);
-                break;
-            case AssetKind.ObjectTemplate:
-                // Component types may live in assemblies the build does not load, so only the JSON is checked.
-                ParseJson(sourceBytes).Dispose();
-                break;
-            case AssetKind.AudioClip:
-                AudioClipReader.Read(sourceBytes);
-                AudioDecoder.Decode(sourceBytes);
-                break;
-            case AssetKind.Manifest:
-                AssetBundleManifest.Decode(sourceBytes);
-                break;
-            case AssetKind.Mesh:
-                ModelReader.Read(sourceBytes);
-                break;
-            case AssetKind.AnimationClip:
-                AnimationClipFile.Parse(sourceBytes, "", resolveAssets: false);
-                break;
-            case AssetKind.AnimatorController:
-                AnimatorControllerFile.Parse(sourceBytes, "", resolveAssets: false);
-                break;
-            case AssetKind.NavMesh:
-                NavMeshFile.Read(sourceBytes);
-                break;
-        }
+        Definition(kind).Check(sourceBytes);
         return sourceBytes;
     }
 
@@ -67,84 +35,169 @@ public static class AssetCodec
     /// The asset the bytes stand for, named after the file name of <paramref name="assetPath"/> without extension.
     /// Throws <see cref="InvalidDataException"/> for bytes that are not of that kind.
     /// </summary>
-    /// <remarks>Any thread, except <see cref="AssetKind.Material"/>, <see cref="AssetKind.AnimationClip"/> and <see cref="AssetKind.AnimatorController"/>: the assets they name are resolved through <see cref="AssetResolver"/> on the main thread.</remarks>
+    /// <remarks>Any thread, except for the kinds that <see cref="DecodesOnMainThread"/>.</remarks>
     public static EngineObject Decode(AssetKind kind, string assetPath, byte[] data)
     {
-        string name = Path.GetFileNameWithoutExtension(assetPath);
-        EngineObject asset = kind switch
-        {
-            AssetKind.Text => new TextAsset(data),
-            AssetKind.Texture => ImageDecoder.Decode(data),
-            AssetKind.Sprite => DecodeSprite(data, name),
-            AssetKind.Material => DecodeMaterial(data, assetPath),
-            AssetKind.ObjectTemplate => DecodeTemplate(data, assetPath),
-            AssetKind.AudioClip => AudioClipReader.Read(data),
-            AssetKind.Manifest => AssetBundleManifest.Decode(data),
-            AssetKind.Mesh => ModelReader.Read(data),
-            AssetKind.AnimationClip => AnimationClipFile.Parse(data, assetPath, resolveAssets: true),
-            AssetKind.AnimatorController => AnimatorControllerFile.Parse(data, assetPath, resolveAssets: true),
-            AssetKind.NavMesh => NavMeshFile.Read(data),
-            _ => throw new InvalidDataException($"unknown asset kind {(int)kind}"),
-        };
-        asset.name = name;
+        var asset = Definition(kind).Decode(data, assetPath);
+        asset.name = Path.GetFileNameWithoutExtension(assetPath);
         return asset;
     }
 
     /// <summary>Whether decoding resolves other assets through <see cref="AssetResolver"/>, whose hook runs on the main thread.</summary>
-    public static bool DecodesOnMainThread(AssetKind kind) =>
-        kind is AssetKind.Material or AssetKind.AnimationClip or AssetKind.AnimatorController;
+    public static bool DecodesOnMainThread(AssetKind kind) => Definition(kind).DecodesOnMainThread;
 
     /// <summary>Whether a source of <paramref name="kind"/> can name other assets, which its bundle then depends on.</summary>
-    public static bool NamesAssets(AssetKind kind) =>
-        kind is AssetKind.ObjectTemplate or AssetKind.Material or AssetKind.AnimationClip or AssetKind.AnimatorController;
+    public static bool NamesAssets(AssetKind kind) => Definition(kind).References is not null;
 
     /// <summary>
     /// Whether an asset of <paramref name="kind"/> answers a load that asks for <paramref name="type"/>:
     /// its own class or a base of it, and a sprite also for <see cref="Texture2D"/> (its texture).
     /// </summary>
-    public static bool Answers(AssetKind kind, Type type) =>
-        type.IsAssignableFrom(ClassOf(kind)) || (kind == AssetKind.Sprite && type == typeof(Texture2D));
+    public static bool Answers(AssetKind kind, Type type)
+    {
+        var assetClass = Definition(kind).Class;
+        return type.IsAssignableFrom(assetClass) || (assetClass == typeof(Sprite) && type == typeof(Texture2D));
+    }
 
     /// <summary>What a load asking for <paramref name="type"/> hands out: a sprite's texture for <see cref="Texture2D"/>, else the asset.</summary>
     public static EngineObject AnswerAs(EngineObject asset, Type type) =>
         asset is Sprite sprite && type == typeof(Texture2D) ? sprite.texture : asset;
 
-    private static Type ClassOf(AssetKind kind) => kind switch
-    {
-        AssetKind.Text => typeof(TextAsset),
-        AssetKind.Texture => typeof(Texture2D),
-        AssetKind.Sprite => typeof(Sprite),
-        AssetKind.Material => typeof(Material),
-        AssetKind.ObjectTemplate => typeof(ObjectTemplate),
-        AssetKind.AudioClip => typeof(AudioClip),
-        AssetKind.Manifest => typeof(AssetBundleManifest),
-        AssetKind.Mesh => typeof(Mesh),
-        AssetKind.AnimationClip => typeof(AnimationClip),
-        AssetKind.AnimatorController => typeof(AnimatorController),
-        AssetKind.NavMesh => typeof(NavMeshData),
-        _ => typeof(void),
-    };
-
     /// <summary>
     /// The asset paths a template, clip or controller (its <c>{"asset": "..."}</c> values) or a material (its "texture")
     /// names, first mention first; the engine's own assets ("builtin:Cube") are not asset files and are left out.
     /// </summary>
-    public static IEnumerable<string> ReferencedAssets(AssetKind kind, byte[] sourceBytes)
+    public static IEnumerable<string> ReferencedAssets(AssetKind kind, byte[] sourceBytes) =>
+        Definition(kind).References?.Invoke(sourceBytes) ?? [];
+
+    /// <summary>The row of <paramref name="kind"/>; <see cref="InvalidDataException"/> for a number no kind has.</summary>
+    internal static AssetKindDefinition Definition(AssetKind kind) =>
+        definitions[(byte)kind] ?? throw new InvalidDataException($"unknown asset kind {(int)kind}");
+
+    private static AssetKindDefinition?[] Definitions()
     {
-        if (kind == AssetKind.Material)
-            return MaterialFile.Parse(sourceBytes).TexturePath is { } texture ? [texture] : [];
-        if (kind is not (AssetKind.ObjectTemplate or AssetKind.AnimationClip or AssetKind.AnimatorController))
-            return [];
-        using var document = ParseJson(sourceBytes);
-        var paths = new List<string>();
-        CollectAssetValues(document.RootElement, paths);
-        return paths.Distinct(StringComparer.Ordinal).ToArray();
+        var byNumber = new AssetKindDefinition?[byte.MaxValue + 1];
+        foreach (var kind in Enum.GetValues<AssetKind>())
+            byNumber[(byte)kind] = Define(kind);
+        return byNumber;
     }
 
-    private static Sprite DecodeSprite(byte[] data, string name)
+    // No default arm on purpose: a kind added to the enum without a row here does not compile (CS8509).
+    // Numbers that name no kind never get here, which is all CS8524 would warn about.
+#pragma warning disable CS8524
+    private static AssetKindDefinition Define(AssetKind kind) => kind switch
+    {
+        AssetKind.Text => new()
+        {
+            Extensions = [".txt", ".json", ".bytes", ".lua", ".xml", ".csv"],
+            Class = typeof(TextAsset),
+            Check = _ => { },
+            Decode = (data, _) => new TextAsset(data),
+            References = null,
+            DecodesOnMainThread = false,
+        },
+        AssetKind.Texture => new()
+        {
+            Extensions = [],
+            Class = typeof(Texture2D),
+            Check = ImageDecoder.Check,
+            Decode = (data, _) => ImageDecoder.Decode(data),
+            References = null,
+            DecodesOnMainThread = false,
+        },
+        AssetKind.Sprite => new()
+        {
+            Extensions = [".png", ".jpg", ".jpeg"],
+            Class = typeof(Sprite),
+            Check = ImageDecoder.Check,
+            Decode = DecodeSprite,
+            References = null,
+            DecodesOnMainThread = false,
+        },
+        AssetKind.Material => new()
+        {
+            Extensions = [".mat"],
+            Class = typeof(Material),
+            Check = data => MaterialFile.Parse(data),
+            Decode = DecodeMaterial,
+            References = data => MaterialFile.Parse(data).TexturePath is { } texture ? [texture] : [],
+            DecodesOnMainThread = true,
+        },
+        AssetKind.ObjectTemplate => new()
+        {
+            Extensions = [".prefab"],
+            Class = typeof(ObjectTemplate),
+            // Component types may live in assemblies the build does not load, so only the JSON is checked.
+            Check = data => ParseJson(data).Dispose(),
+            Decode = DecodeTemplate,
+            References = AssetValuesOf,
+            DecodesOnMainThread = false,
+        },
+        AssetKind.AudioClip => new()
+        {
+            Extensions = [".wav", ".ogg", ".mp3"],
+            Class = typeof(AudioClip),
+            Check = data =>
+            {
+                AudioClipReader.Read(data);
+                AudioDecoder.Decode(data);
+            },
+            Decode = (data, _) => AudioClipReader.Read(data),
+            References = null,
+            DecodesOnMainThread = false,
+        },
+        AssetKind.Manifest => new()
+        {
+            Extensions = [],
+            Class = typeof(AssetBundleManifest),
+            Check = data => AssetBundleManifest.Decode(data),
+            Decode = (data, _) => AssetBundleManifest.Decode(data),
+            References = null,
+            DecodesOnMainThread = false,
+        },
+        AssetKind.Mesh => new()
+        {
+            Extensions = [".glb", ".gltf"],
+            Class = typeof(Mesh),
+            Check = data => ModelReader.Read(data),
+            Decode = (data, _) => ModelReader.Read(data),
+            References = null,
+            DecodesOnMainThread = false,
+        },
+        AssetKind.AnimationClip => new()
+        {
+            Extensions = [".anim"],
+            Class = typeof(AnimationClip),
+            Check = data => AnimationClipFile.Parse(data, "", resolveAssets: false),
+            Decode = (data, assetPath) => AnimationClipFile.Parse(data, assetPath, resolveAssets: true),
+            References = AssetValuesOf,
+            DecodesOnMainThread = true,
+        },
+        AssetKind.AnimatorController => new()
+        {
+            Extensions = [".controller"],
+            Class = typeof(AnimatorController),
+            Check = data => AnimatorControllerFile.Parse(data, "", resolveAssets: false),
+            Decode = (data, assetPath) => AnimatorControllerFile.Parse(data, assetPath, resolveAssets: true),
+            References = AssetValuesOf,
+            DecodesOnMainThread = true,
+        },
+        AssetKind.NavMesh => new()
+        {
+            Extensions = [".navmesh"],
+            Class = typeof(NavMeshData),
+            Check = data => NavMeshFile.Read(data),
+            Decode = (data, _) => NavMeshFile.Read(data),
+            References = null,
+            DecodesOnMainThread = false,
+        },
+    };
+#pragma warning restore CS8524
+
+    private static Sprite DecodeSprite(byte[] data, string assetPath)
     {
         var texture = ImageDecoder.Decode(data);
-        texture.name = name;
+        texture.name = Path.GetFileNameWithoutExtension(assetPath);
         return Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new Vector2(0.5f, 0.5f));
     }
 
@@ -173,6 +226,15 @@ public static class AssetCodec
         if (document.RootCount == 0)
             throw new InvalidDataException($"{assetPath}: a template needs a root object");
         return new ObjectTemplate(document);
+    }
+
+    /// <summary>The <c>{"asset": "..."}</c> values of a JSON source, each path once.</summary>
+    private static string[] AssetValuesOf(byte[] sourceBytes)
+    {
+        using var document = ParseJson(sourceBytes);
+        var paths = new List<string>();
+        CollectAssetValues(document.RootElement, paths);
+        return paths.Distinct(StringComparer.Ordinal).ToArray();
     }
 
     private static void CollectAssetValues(JsonElement element, List<string> paths)

@@ -74,6 +74,29 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Empty(fixture.Errors);
     }
 
+    [Theory]
+    [InlineData(AssetKind.Material, BundleFixture.Art + "glow.mat", """{ "texture": "Assets/AssetBundleRes/art/Title.png" }""")]
+    [InlineData(AssetKind.AnimationClip, BundleFixture.Art + "hop.anim",
+        """{ "events": [ { "time": 0, "functionName": "Hit", "objectReferenceParameter": { "asset": "Assets/AssetBundleRes/art/Title.png" } } ] }""")]
+    public void An_asset_that_names_others_resolves_them_on_the_main_thread_when_loaded_in_the_background(AssetKind kind, string path, string source)
+    {
+        var bundle = AssetBundle.LoadFromFile(fixture.Write("art", (Title, AssetKind.Sprite, titlePng), (path, kind, Encoding.UTF8.GetBytes(source))))!;
+        int mainThread = Environment.CurrentManagedThreadId;
+        var resolvedOn = new List<int>();
+        AssetResolver.Resolve = (name, type) =>
+        {
+            resolvedOn.Add(Environment.CurrentManagedThreadId);
+            return bundle.LoadAsset(name, type);
+        };
+
+        var request = bundle.LoadAssetAsync(path);
+        fixture.RunUntilDone(request);
+
+        Assert.NotNull(request.asset);
+        Assert.Equal([mainThread], resolvedOn);
+        Assert.Empty(fixture.Errors);
+    }
+
     [Fact]
     public void A_template_builds_a_fresh_hierarchy_each_time_with_its_sprite_resolved_through_the_hook()
     {

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Tests.Navigation;
 
 namespace Engine.Tests.Assets;
 
@@ -24,6 +25,56 @@ public sealed class AssetCodecTests
         Assert.Equal(length, clip.length, 4);
         Assert.Same(file, clip.data);
         Assert.Equal("Jump", clip.name);
+    }
+
+    /// <summary>One source per kind and what its asset must hold after the source went through the bundle bytes.</summary>
+    public static TheoryData<AssetKind, string, byte[], Func<EngineObject, object>, object> KindRows => new()
+    {
+        { AssetKind.Text, "config/Notes.txt", "lantern"u8.ToArray(), a => ((TextAsset)a).text, "lantern" },
+        { AssetKind.Texture, "art/Stripe.png", TwoPixels(), a => (((Texture2D)a).width, ((Texture2D)a).height), (2, 1) },
+        { AssetKind.Sprite, "art/Hero.png", TwoPixels(), a => (((Sprite)a).texture.name, ((Sprite)a).texture.width), ("Hero", 2) },
+        { AssetKind.Material, "art/Glow.mat", """{ "color": [1, 0.5, 0.25], "shader": "Unlit" }"""u8.ToArray(),
+            a => (((Material)a).color, ((Material)a).shaderName), (new Color(1f, 0.5f, 0.25f, 1f), "Unlit") },
+        { AssetKind.ObjectTemplate, "gamePrefab/Banner.prefab", """{ "objects": [ { "name": "Banner" } ] }"""u8.ToArray(),
+            a => ((ObjectTemplate)a).document.RootCount, 1 },
+        { AssetKind.AudioClip, "sound/Jump.wav", TestMedia.Wav(2, 8000, 16, 800), a => (((AudioClip)a).frequency, ((AudioClip)a).channels), (8000, 2) },
+        { AssetKind.Manifest, "AssetBundleManifest", AssetBundleManifestWriter.Encode([("art", default, []), ("ui", default, ["art"])]),
+            a => ((AssetBundleManifest)a).GetDirectDependencies("ui"), new[] { "art" } },
+        { AssetKind.Mesh, "art/models/Tri.glb", GltfFixture.Triangle([0, 0, 0, 1, 0, 0, 0, 1, 0], [0, 0, 1, 0, 0, 1, 0, 0, 1], [0, 1, 2], [1, 1, 1, 1]),
+            a => ((Mesh)a).vertexCount, 3 },
+        { AssetKind.AnimationClip, "art/anim/Bob.anim", """{ "curves": [ { "type": "Transform", "property": "localPosition.y", "keys": [[0, 0], [2, 1]] } ] }"""u8.ToArray(),
+            a => ((AnimationClip)a).length, 2f },
+        { AssetKind.AnimatorController, "art/anim/Hero.controller", """{ "states": [ { "name": "Idle" }, { "name": "Run" } ] }"""u8.ToArray(),
+            a => ((AnimatorController)a).states.Select(state => state.name).ToArray(), new[] { "Idle", "Run" } },
+        { AssetKind.NavMesh, "maps/Town.navmesh", NavMeshFile.Write(NavFloors.WithHole()), a => ((NavMeshData)a).GetIndices(), NavFloors.WithHole().GetIndices() },
+    };
+
+    [Theory]
+    [MemberData(nameof(KindRows))]
+    public void Every_kind_reads_back_from_the_bytes_it_stores_as_its_class_named_after_its_file(
+        AssetKind kind, string path, byte[] source, Func<EngineObject, object> content, object expected)
+    {
+        var asset = AssetCodec.Decode(kind, path, AssetCodec.Encode(kind, source));
+
+        Assert.IsType(AssetCodec.Definition(kind).Class, asset);
+        Assert.True(AssetCodec.Answers(kind, asset.GetType()));
+        Assert.Equal(Path.GetFileNameWithoutExtension(path), asset.name);
+        Assert.Equal(expected, content(asset));
+        if (AssetCodec.Definition(kind).Extensions.Length > 0)
+            Assert.Equal(kind, AssetCodec.KindOfSourceFile(path));
+    }
+
+    [Fact]
+    public void Every_kind_has_a_round_trip_row() =>
+        Assert.Equal(Enum.GetValues<AssetKind>(), KindRows.Select(row => (AssetKind)row[0]).Order());
+
+    [Fact]
+    public void A_number_that_names_no_kind_is_refused_both_ways()
+    {
+        const AssetKind unknown = (AssetKind)99;
+
+        Assert.Equal("unknown asset kind 99", Assert.Throws<InvalidDataException>(() => AssetCodec.Decode(unknown, "x/a.txt", "a"u8.ToArray())).Message);
+        Assert.Equal("unknown asset kind 99", Assert.Throws<InvalidDataException>(() => AssetCodec.Encode(unknown, "a"u8.ToArray())).Message);
     }
 
     [Theory]
@@ -86,6 +137,8 @@ public sealed class AssetCodecTests
         Assert.Throws<FormatException>(() => Hash128.Parse("9e107d9d"));
         Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
     }
+
+    private static byte[] TwoPixels() => TestMedia.Png(2, 1, [new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255)]);
 
     private static byte[] OggWithForeignLastPage()
     {
