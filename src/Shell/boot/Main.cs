@@ -33,6 +33,17 @@ public sealed class Main : ScriptBehaviour
     private SubState cur_sub_state;
     private LoadingView? loadingView;
 
+    /// <summary>The states that do work, in the order the boot walks them, each with its loading view and entry work.</summary>
+    internal static readonly IReadOnlyList<BootStep> Steps =
+    [
+        new(State.CheckExtractResource, (0f, "首次解压游戏数据（不消耗流量）"), main => main.EnterCheckExtractResource()),
+        new(State.UpdateResourceFromNet, (0.3f, "从服务器下载最新的资源文件..."), main => main.EnterUpdateResourceFromNet()),
+        new(State.InitAssetBundle, (0.8f, "初始化游戏资源..."), main => main.EnterInitAssetBundle()),
+        new(State.StartLogin, (1.0f, "初始化游戏资源完毕"), main => main.EnterStartLogin()),
+        // Leaves the bar as it is: the view goes away on the way into Playing.
+        new(State.StartGame, null, main => main.EnterStartGame()),
+    ];
+
     /// <summary>The boot component of the running scene; the game executable watches its state.</summary>
     public static Main? Instance { get; private set; }
 
@@ -65,56 +76,54 @@ public sealed class Main : ScriptBehaviour
         gameObject.AddComponent<ScriptErrorOverlay>();
         Debug.Log("loading view active in main");
         FindLoadingView();
-        JumpToState(State.CheckExtractResource);
+        JumpToState(Steps[0].State);
     }
 
     protected override void Update()
     {
-        if (cur_sub_state != SubState.Enter || cur_state >= State.Playing)
+        if (cur_sub_state != SubState.Enter)
             return;
+        int index = IndexOf(cur_state);
+        if (index < 0)
+            return;
+        var step = Steps[index];
         cur_sub_state = SubState.Update;
-        switch (cur_state)
-        {
-            case State.CheckExtractResource:
-                EnterCheckExtractResource();
-                break;
-            case State.UpdateResourceFromNet:
-                EnterUpdateResourceFromNet();
-                break;
-            case State.InitAssetBundle:
-                EnterInitAssetBundle();
-                break;
-            case State.StartLogin:
-                EnterStartLogin();
-                break;
-            case State.StartGame:
-                EnterStartGame();
-                break;
-        }
+        if (step.Loading is { } loading)
+            SetLoadingView(loading.Percent, loading.Tip);
+        step.Enter(this);
     }
 
-    private void EnterCheckExtractResource()
+    /// <summary>The index of <paramref name="state"/> in <see cref="Steps"/>; -1 for Playing and None, which do nothing.</summary>
+    private static int IndexOf(State state)
     {
-        SetLoadingView(0f, "首次解压游戏数据（不消耗流量）");
-        gameObject.AddComponent<AssetsHotFixManager>().CheckExtractResource(OnExtractProgress, OnExtractDone);
+        for (int i = 0; i < Steps.Count; i++)
+        {
+            if (Steps[i].State == state)
+                return i;
+        }
+        return -1;
     }
+
+    /// <summary>The state that follows <paramref name="state"/> in <see cref="Steps"/>; Playing after the last.</summary>
+    private static State StateAfter(State state)
+    {
+        int next = IndexOf(state) + 1;
+        return next < Steps.Count ? Steps[next].State : State.Playing;
+    }
+
+    private void EnterCheckExtractResource() =>
+        gameObject.AddComponent<AssetsHotFixManager>().CheckExtractResource(OnExtractProgress, OnExtractDone);
 
     private void EnterUpdateResourceFromNet()
     {
-        SetLoadingView(0.3f, "从服务器下载最新的资源文件...");
         ConfigGame.GetInstance().Load();
         AssetsHotFixManager.Instance!.UpdateResource(OnUpdateProgress, OnUpdateDone);
     }
 
-    private void EnterInitAssetBundle()
-    {
-        SetLoadingView(0.8f, "初始化游戏资源...");
-        ResourceManager.GetInstance().Initialize(AppConfig.AssetDir, OnManifestReady);
-    }
+    private void EnterInitAssetBundle() => ResourceManager.GetInstance().Initialize(AppConfig.AssetDir, OnManifestReady);
 
     private void EnterStartLogin()
     {
-        SetLoadingView(1.0f, "初始化游戏资源完毕");
         var corvid = CorvidManager.Instance!;
         corvid.InitLuaEnv();
         corvid.StartLogin(OnLoginDone);
@@ -124,12 +133,12 @@ public sealed class Main : ScriptBehaviour
     private void OnLoginDone()
     {
         Debug.Log("Main CorvidManager StartLogin OK!!!");
-        JumpToState(State.StartGame);
+        JumpToState(StateAfter(State.StartLogin));
     }
 
     private void EnterStartGame()
     {
-        JumpToState(State.Playing);
+        JumpToState(StateAfter(State.StartGame));
         if (loadingView is not null)
             Destroy(loadingView.gameObject);
     }
@@ -139,7 +148,7 @@ public sealed class Main : ScriptBehaviour
     private void OnExtractDone()
     {
         Debug.Log("Main CheckExtractResource OK!!!");
-        JumpToState(State.UpdateResourceFromNet);
+        JumpToState(StateAfter(State.CheckExtractResource));
     }
 
     internal void OnUpdateProgress(float fraction, string tip) => SetLoadingView(0.3f + 0.5f * fraction, tip);
@@ -148,7 +157,7 @@ public sealed class Main : ScriptBehaviour
     private void OnUpdateDone(string result)
     {
         Debug.Log(result.Length == 0 ? "Main UpdateResourceFromNet OK!!!" : result);
-        JumpToState(State.InitAssetBundle);
+        JumpToState(StateAfter(State.UpdateResourceFromNet));
     }
 
     /// <summary>Debug mode reads scripts and assets from the project folders; otherwise the base bundles load one after the other.</summary>
@@ -156,7 +165,7 @@ public sealed class Main : ScriptBehaviour
     {
         if (AppConfig.DebugMode)
         {
-            JumpToState(State.StartLogin);
+            JumpToState(StateAfter(State.InitAssetBundle));
             return;
         }
         LoadBaseBundle("primitive", _ =>
@@ -172,7 +181,7 @@ public sealed class Main : ScriptBehaviour
     private void OnBaseBundlesLoaded(EngineObject?[]? assets)
     {
         if (assets is { Length: > 0 })
-            JumpToState(State.StartLogin);
+            JumpToState(StateAfter(State.InitAssetBundle));
     }
 
     private void FindLoadingView()

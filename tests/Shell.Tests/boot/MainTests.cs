@@ -19,6 +19,21 @@ public sealed class MainTests : IDisposable
     ];
 
     [Fact]
+    public void The_steps_are_the_working_states_in_order_with_their_numbers_progress_and_tips()
+    {
+        Assert.Equal(
+            [
+                (0, "CheckExtractResource", 0f, "首次解压游戏数据（不消耗流量）"),
+                (1, "UpdateResourceFromNet", 0.3f, "从服务器下载最新的资源文件..."),
+                (2, "InitAssetBundle", 0.8f, "初始化游戏资源..."),
+                (3, "StartLogin", 1.0f, "初始化游戏资源完毕"),
+                (4, "StartGame", (float?)null, (string?)null),
+            ],
+            Main.Steps.Select(step => ((int)step.State, step.State.ToString(), step.Loading?.Percent, step.Loading?.Tip)));
+        Assert.Equal((5, 6), ((int)Main.State.Playing, (int)Main.State.None));
+    }
+
+    [Fact]
     public void Boot_walks_every_state_with_a_bar_that_never_goes_back()
     {
         BuildResources();
