@@ -32,6 +32,7 @@ public sealed class EngineLoop
     private readonly List<(EngineObject target, double due)> delayedDestroys = [];
     private readonly List<DelayedCall> delayedCalls = [];
     private readonly ConcurrentQueue<Action> posted = new();
+    private readonly ConcurrentDictionary<Type, object> services = new();
     private double fixedAccumulator;
 
     /// <summary>A new world (a fresh clock, an empty scene, default settings), made the current one.</summary>
@@ -190,6 +191,13 @@ public sealed class EngineLoop
             stepping = outer;
         }
     }
+
+    /// <summary>
+    /// The loop's one instance of <typeparamref name="T"/>, made on first use: how a layer above the engine keeps
+    /// state per world (the shell's managers and settings), so a new loop starts it afresh too.
+    /// </summary>
+    /// <remarks>Any thread.</remarks>
+    public T Service<T>() where T : class, new() => (T)services.GetOrAdd(typeof(T), static _ => new T());
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame.</summary>
     /// <remarks>Any thread.</remarks>
