@@ -14,8 +14,9 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly int windowThread = Environment.CurrentManagedThreadId;
     private readonly TextureCache textures = new();
     private readonly MeshCache meshes = new();
-    private readonly DynamicFont font;
-    private readonly SceneDrawer sceneDrawer;
+    // Made when a loop attaches the window: the game's own font is found under the loop's data path.
+    private DynamicFont? font;
+    private SceneDrawer? sceneDrawer;
     private readonly AudioStreamOutput audio = new();
     private volatile string? screenshotPath;
     private int pacedFrameRate;
@@ -39,8 +40,6 @@ public sealed class RaylibBackend : IRenderBackend
         GL.PinDriver();
         // Esc belongs to the game (it dismisses the script error overlay); the window closes by its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
-        font = DynamicFont.Load();
-        sceneDrawer = new SceneDrawer(new TextMeshDrawer(font));
     }
 
     /// <summary>
@@ -71,11 +70,14 @@ public sealed class RaylibBackend : IRenderBackend
     /// <summary>The colour the frame starts from.</summary>
     public Engine.Color ClearColor { get; set; } = Engine.Color.black;
 
+    /// <summary>The last frame the loop handed over, or null before the first.</summary>
+    public Frame? LastFrame { get; private set; }
+
     /// <summary>The 3D draw list of the last frame.</summary>
-    public SceneRenderer Scene { get; } = new();
+    public SceneRenderer Scene => LastFrame?.Scene ?? throw new InvalidOperationException("no frame has been drawn yet");
 
     /// <summary>The UI draw list of the last frame, drawn over the scene.</summary>
-    public UIRenderer UI { get; } = new();
+    public UIRenderer UI => LastFrame?.UI ?? throw new InvalidOperationException("no frame has been drawn yet");
 
     /// <summary>Makes the next <see cref="Render"/> save its frame as a PNG file at <paramref name="path"/>.</summary>
     /// <remarks>Any thread.</remarks>
@@ -116,12 +118,13 @@ public sealed class RaylibBackend : IRenderBackend
             Input.QueueScroll(new Vector2(wheel.X, wheel.Y));
     }
 
-    public void Render()
+    public void Render(Frame frame)
     {
         CheckThread();
+        if (font is null || sceneDrawer is null)
+            throw new InvalidOperationException("the window draws only the frames of the loop it is attached to");
         ApplyFrameRate();
-        Scene.Build(Width, Height);
-        UI.Build(Width, Height);
+        LastFrame = frame;
         var commands = UI.Commands;
         foreach (var command in commands)
         {
@@ -134,7 +137,7 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColor.ToRaylib());
         sceneDrawer.Draw(Scene, textures, meshes, Width, Height);
-        DrawUI(commands);
+        DrawUI(commands, font);
         if (screenshotPath is { } path)
         {
             screenshotPath = null;
@@ -143,13 +146,20 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.EndDrawing();
         textures.ReleaseDestroyed();
         meshes.ReleaseDestroyed();
-        if (EngineLoop.CurrentOrNull is { } loop)
-            audio.Pump(loop.Audio.Output);
+        audio.Pump(frame.Audio);
     }
 
-    /// <summary>The loop reads and writes the system clipboard and lays its text out with the window's font.</summary>
+    /// <summary>
+    /// Loads the UI font (the game's, under the loop's data path, else the system's Chinese one), and makes the loop
+    /// lay its text out with it and read and write the system clipboard.
+    /// </summary>
     public void Attach(EngineLoop loop)
     {
+        CheckThread();
+        font?.Dispose();
+        sceneDrawer?.Dispose();
+        font = DynamicFont.Load();
+        sceneDrawer = new SceneDrawer(new TextMeshDrawer(font));
         Clipboard.Connect(static () => Raylib.GetClipboardText_() ?? "", static text => Raylib.SetClipboardText(text));
         TextMetrics.Current = new FontTextMetrics(font);
     }
@@ -162,15 +172,15 @@ public sealed class RaylibBackend : IRenderBackend
         CheckThread();
         disposed = true;
         audio.Dispose();
-        sceneDrawer.Dispose();
+        sceneDrawer?.Dispose();
         meshes.Dispose();
         textures.Dispose();
-        font.Dispose();
+        font?.Dispose();
         using (WindowSetupLock.Take())
             Raylib.CloseWindow();
     }
 
-    private void DrawUI(IReadOnlyList<UIDrawCommand> commands)
+    private void DrawUI(IReadOnlyList<UIDrawCommand> commands, DynamicFont font)
     {
         bool scissored = false;
         var scissor = Engine.Rect.zero;

@@ -26,13 +26,13 @@ internal sealed class TextureCache : IDisposable
 
     public RenderTexture2D GetTarget(Engine.RenderTexture texture)
     {
-        if (targets.TryGetValue(texture, out var held) && texture.created)
+        if (targets.TryGetValue(texture, out var held) && texture.IsCreated())
             return held;
         if (targets.Remove(texture, out var released))
             Raylib.UnloadRenderTexture(released);
         var target = Raylib.LoadRenderTexture(texture.width, texture.height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        texture.created = true;
+        texture.Create();
         targets[texture] = target;
         return target;
     }
@@ -70,7 +70,7 @@ internal sealed class TextureCache : IDisposable
         dead.Clear();
         foreach (var (texture, target) in targets)
         {
-            if (!texture.IsAlive || !texture.created)
+            if (!texture.IsAlive || !texture.IsCreated())
                 deadTargets.Add(texture);
         }
         foreach (var texture in deadTargets)

@@ -12,9 +12,9 @@ public sealed class AudioOutputTests : IDisposable
 
     public AudioOutputTests()
     {
-        Application.logMessageReceived += Collect;
         backend = new RaylibBackend();
         loop = new EngineLoop(backend);
+        Application.logMessageReceived += Collect;
     }
 
     public void Dispose()

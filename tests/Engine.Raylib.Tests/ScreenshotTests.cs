@@ -8,7 +8,6 @@ public sealed class ScreenshotTests : IDisposable
 {
     private const string Tip = "首次解压游戏数据（不消耗流量）";
 
-    private readonly string previousDataPath = Application.dataPath;
     private readonly string gameDir = Directory.CreateTempSubdirectory("lantern_hop_window_").FullName;
     private readonly List<string> warnings = [];
     private readonly RaylibBackend backend;
@@ -17,17 +16,16 @@ public sealed class ScreenshotTests : IDisposable
     public ScreenshotTests()
     {
         // A game folder without fonts: the system's Chinese font must be found.
-        Application.dataPath = gameDir;
-        Application.logMessageReceived += Collect;
         backend = new RaylibBackend();
         loop = new EngineLoop(backend);
+        Application.dataPath = gameDir;
+        Application.logMessageReceived += Collect;
     }
 
     public void Dispose()
     {
         backend.Dispose();
         Application.logMessageReceived -= Collect;
-        Application.dataPath = previousDataPath;
         Directory.Delete(gameDir, true);
     }
 

@@ -10,7 +10,6 @@ public sealed class UIVisualsScreenshotTests : IDisposable
     private static readonly (int, int, int) Middle = (250, 150, 40);
     private static readonly (int, int, int) Black = (0, 0, 0);
 
-    private readonly string previousDataPath = Application.dataPath;
     private readonly string gameDir = Directory.CreateTempSubdirectory("lantern_hop_window_").FullName;
     private readonly RaylibBackend backend;
     private readonly EngineLoop loop;
@@ -19,9 +18,9 @@ public sealed class UIVisualsScreenshotTests : IDisposable
 
     public UIVisualsScreenshotTests()
     {
-        Application.dataPath = gameDir;
         backend = new RaylibBackend();
         loop = new EngineLoop(backend);
+        Application.dataPath = gameDir;
         canvas = new GameObject("UICanvas", typeof(RectTransform), typeof(Canvas));
         frame = Sprite.Create(FrameTexture(), new Rect(0f, 0f, 32f, 32f), new Vector2(0.5f, 0.5f));
         frame.border = new Vector4(8f, 8f, 8f, 8f);
@@ -30,7 +29,6 @@ public sealed class UIVisualsScreenshotTests : IDisposable
     public void Dispose()
     {
         backend.Dispose();
-        Application.dataPath = previousDataPath;
         Directory.Delete(gameDir, true);
     }
 

@@ -34,17 +34,18 @@ public sealed class EngineLoop
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly ConcurrentDictionary<Type, object> services = new();
     private double fixedAccumulator;
+    private bool attached;
 
     /// <summary>A new world (a fresh clock, an empty scene, default settings), made the current one.</summary>
     public EngineLoop(IRenderBackend backend)
     {
         Backend = backend;
+        Frame = new Frame(Audio.Output);
         Log = new LogState(Application);
         Prefs = new PrefsStore(Application);
         MakeCurrent();
         ScreenWidth = backend.Width;
         ScreenHeight = backend.Height;
-        backend.Attach(this);
     }
 
     /// <summary>
@@ -115,6 +116,9 @@ public sealed class EngineLoop
     /// <summary>This loop's sound: sources, listener and the mix.</summary>
     public AudioMixer Audio { get; } = new();
 
+    /// <summary>What the last frame showed and played, which the loop builds for its backend.</summary>
+    public Frame Frame { get; }
+
     internal TweenRunner Tweens { get; } = new();
 
     /// <summary>This loop's enabled animators.</summary>
@@ -148,6 +152,11 @@ public sealed class EngineLoop
 
     private void RunFrame(float deltaSeconds)
     {
+        if (!attached)
+        {
+            attached = true;
+            Backend.Attach(this);
+        }
         Log.MainThreadId = Environment.CurrentManagedThreadId;
         Clock.BeginFrame(Math.Max(0f, deltaSeconds));
         Log.DeliverPending();
@@ -168,7 +177,8 @@ public sealed class EngineLoop
         Tweens.Update(UpdateType.Late);
         ParticleSystem.SimulateAll(RenderWorld.ParticleSystems, Clock.DeltaTime);
         Audio.Mix(Clock.UnscaledDeltaTime);
-        Backend.Render();
+        Frame.Build(this, ScreenWidth, ScreenHeight);
+        Backend.Render(Frame);
         Routines.RunEndOfFrameWaits();
         RunDestroys();
     }

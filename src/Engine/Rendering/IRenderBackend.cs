@@ -12,8 +12,8 @@ public interface IRenderBackend : IDisposable
     bool CloseRequested { get; }
 
     /// <summary>
-    /// Called once by the loop that draws through this backend, as the loop is made and current: a window connects
-    /// the loop's clipboard and text metrics to its own.
+    /// Called once by the loop that draws through this backend, at the start of its first frame, with the loop
+    /// current and set up: a window connects the loop's clipboard and text metrics to its own.
     /// </summary>
     void Attach(EngineLoop loop)
     {
@@ -24,6 +24,6 @@ public interface IRenderBackend : IDisposable
     {
     }
 
-    /// <summary>Draws the frame: every canvas, by sorting order. Called once per frame by the loop.</summary>
-    void Render();
+    /// <summary>Draws and plays the frame the loop built; called once per frame, after the frame's audio is mixed.</summary>
+    void Render(Frame frame);
 }

@@ -68,17 +68,22 @@ public sealed class Mesh : EngineObject
     public Bounds bounds { get; set; }
 
     /// <summary>Rises with every change, so a backend knows when to upload the mesh again.</summary>
-    internal int version { get; private set; }
+    public int version { get; private set; }
 
-    internal ReadOnlySpan<Vector3> VertexSpan => m_vertices;
+    /// <summary>The vertices as they are, without a copy: for a backend that uploads the mesh.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => m_vertices;
 
-    internal ReadOnlySpan<Vector3> NormalSpan => m_normals;
+    /// <summary>The normals as they are, one per vertex or none.</summary>
+    public ReadOnlySpan<Vector3> NormalSpan => m_normals;
 
-    internal ReadOnlySpan<Vector2> UvSpan => m_uv;
+    /// <summary>The texture coordinates as they are, one per vertex or none.</summary>
+    public ReadOnlySpan<Vector2> UvSpan => m_uv;
 
-    internal ReadOnlySpan<Color> ColorSpan => m_colors;
+    /// <summary>The vertex colours as they are, one per vertex or none.</summary>
+    public ReadOnlySpan<Color> ColorSpan => m_colors;
 
-    internal ReadOnlySpan<int> TriangleSpan => m_triangles;
+    /// <summary>The triangles' vertex indexes as they are, three per triangle.</summary>
+    public ReadOnlySpan<int> TriangleSpan => m_triangles;
 
     /// <summary>A new mesh of one of the built-in shapes, sized as engine users know them (a unit cube, a sphere of diameter 1...).</summary>
     public static Mesh CreatePrimitive(PrimitiveType type) => PrimitiveMeshBuilder.Build(type);

@@ -34,16 +34,13 @@ public sealed class SceneRenderer
 
     public Color AmbientLight { get; private set; }
 
-    public void Build(int screenWidth, int screenHeight)
+    internal void Build(RenderWorld world, int screenWidth, int screenHeight)
     {
         passes.Clear();
         commands.Clear();
         texts.Clear();
         cameras.Clear();
         lights.Clear();
-        if (EngineLoop.CurrentOrNull is not { } loop)
-            return;
-        var world = loop.RenderWorld;
         AmbientLight = world.AmbientLight * world.AmbientIntensity;
         foreach (var light in world.Lights)
         {

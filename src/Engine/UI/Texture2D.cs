@@ -22,9 +22,10 @@ public sealed class Texture2D : Texture
     public override int height { get; }
 
     /// <summary>Counts <see cref="Apply"/> calls; the backend re-uploads when it differs from what it holds.</summary>
-    internal int Version { get; private set; }
+    public int Version { get; private set; }
 
-    internal ReadOnlySpan<Color32> Pixels => pixels;
+    /// <summary>The pixels as they are, without a copy, rows from the bottom: for a backend that uploads the texture.</summary>
+    public ReadOnlySpan<Color32> Pixels => pixels;
 
     /// <summary>The pixel at column <paramref name="x"/>, row <paramref name="y"/> from the bottom; outside coordinates clamp to the edge.</summary>
     public Color GetPixel(int x, int y) => pixels[Index(x, y)];

@@ -20,12 +20,11 @@ public sealed class UIRenderer
     /// <summary>The corners of the last <see cref="Build"/>'s triangle commands.</summary>
     public IReadOnlyList<UIVertex> Vertices => drawList.Vertices;
 
-    public void Build(int screenWidth, int screenHeight)
+    internal void Build(UIRegistry ui, int screenWidth, int screenHeight)
     {
         drawList.Clear();
         canvases.Clear();
-        // Lists read through an interface are walked by index: their enumerators would allocate every frame.
-        var enabled = Canvas.Enabled;
+        var enabled = ui.Canvases;
         for (int i = 0; i < enabled.Count; i++)
         {
             if (enabled[i].IsAlive && enabled[i].isRootCanvas)
@@ -33,7 +32,7 @@ public sealed class UIRenderer
         }
         foreach (var canvas in canvases)
             canvas.FitToScreen(screenWidth, screenHeight);
-        LayoutRebuilder.RebuildChanged(canvases);
+        LayoutRebuilder.RebuildChanged(ui, canvases);
         foreach (var canvas in canvases)
         {
             walk.Start(canvas.transform, new Inherited(Clipped: false, Rect.zero, GroupAlpha: 1f));

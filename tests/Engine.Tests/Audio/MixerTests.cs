@@ -258,7 +258,7 @@ public sealed class MixerTests
             {
                 loop.Audio.Recorder = recorder;
                 Source(Ramp(500)).Play();
-                loop.Step(Frame);
+                loop.Step(AudioFixtures.Frame);
                 loop.Audio.Recorder = null;
             }
 

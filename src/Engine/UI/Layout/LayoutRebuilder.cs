@@ -34,9 +34,8 @@ public static class LayoutRebuilder
 
     /// <summary>Rebuilds the given canvases when a setting changed or a group's children or size did.</summary>
     /// <remarks>Walks its lists by index: an enumerator through the interface would allocate every frame.</remarks>
-    internal static void RebuildChanged(IReadOnlyList<Canvas> rootCanvases)
+    internal static void RebuildChanged(UIRegistry ui, List<Canvas> rootCanvases)
     {
-        var ui = EngineLoop.Current.UI;
         var groups = ui.LayoutGroups;
         for (int i = 0; i < groups.Count && !ui.LayoutDirty; i++)
         {
