@@ -17,7 +17,7 @@ public sealed class AudioListener : Behaviour
         set => EngineLoop.Current.Audio.Paused = value;
     }
 
-    internal override void HandleEnable() => EngineLoop.Current.Audio.AddListener(this);
+    internal override void HandleEnable() => World.Audio.AddListener(this);
 
-    internal override void HandleDisable() => EngineLoop.Current.Audio.RemoveListener(this);
+    internal override void HandleDisable() => World.Audio.RemoveListener(this);
 }

@@ -133,7 +133,7 @@ public sealed class AudioSource : Behaviour
 
     internal override void HandleEnable()
     {
-        EngineLoop.Current.Audio.AddSource(this);
+        World.Audio.AddSource(this);
         if (playOnAwake && m_clip is not null)
             Play();
     }
@@ -141,7 +141,7 @@ public sealed class AudioSource : Behaviour
     internal override void HandleDisable()
     {
         Stop();
-        EngineLoop.Current.Audio.RemoveSource(this);
+        World.Audio.RemoveSource(this);
     }
 
     /// <summary>Adds <paramref name="frames"/> frames of this source to <paramref name="mix"/>, moving its voices on.</summary>

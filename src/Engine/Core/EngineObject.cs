@@ -20,7 +20,13 @@ public abstract class EngineObject
     {
         if (obj is null || !obj.IsAlive)
             return;
-        EngineLoop.Current.QueueDestroy(obj, delaySeconds);
+        var world = obj switch
+        {
+            GameObject gameObject => gameObject.World,
+            Component component => component.World,
+            _ => EngineLoop.Current,
+        };
+        world.QueueDestroy(obj, delaySeconds);
     }
 
     /// <summary>Destroys the object now, sending its components their closing messages.</summary>
@@ -42,7 +48,7 @@ public abstract class EngineObject
         };
         if (gameObject is null)
             return;
-        SceneManager.MakePersistent(gameObject.transform.root.gameObject);
+        gameObject.World.Scenes.MakePersistent(gameObject.transform.root.gameObject);
     }
 
     /// <summary>Deep-copies a scene object or component's object with its hierarchy; references inside the copy point into the copy.</summary>

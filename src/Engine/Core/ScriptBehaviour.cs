@@ -62,13 +62,13 @@ public abstract class ScriptBehaviour : Behaviour
             Debug.LogError($"Coroutine couldn't be started because the game object '{name}' is inactive!");
             return Coroutine.Finished();
         }
-        return EngineLoop.Current.Routines.Start(routine, this);
+        return World.Routines.Start(routine, this);
     }
 
     public void StopCoroutine(Coroutine? coroutine)
     {
         if (coroutine is not null)
-            EngineLoop.Current.Routines.Stop(coroutine);
+            World.Routines.Stop(coroutine);
     }
 
     public void StopCoroutine(IEnumerator routine)
@@ -81,7 +81,7 @@ public abstract class ScriptBehaviour : Behaviour
     {
         if (routines is null || routines.Count == 0)
             return;
-        var scheduler = EngineLoop.Current.Routines;
+        var scheduler = World.Routines;
         foreach (var coroutine in routines.ToArray())
             scheduler.Stop(coroutine);
     }
@@ -94,15 +94,15 @@ public abstract class ScriptBehaviour : Behaviour
     {
         var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new ArgumentException($"{GetType().Name} has no parameterless method {methodName}", nameof(methodName));
-        EngineLoop.Current.QueueCall(new DelayedCall(this, methodName, method, Time.timeAsDouble + Math.Max(0f, time), repeatRate));
+        World.QueueCall(new DelayedCall(this, methodName, method, World.Clock.TimeAsDouble + Math.Max(0f, time), repeatRate));
     }
 
     /// <summary>Cancels every pending delayed call of this component.</summary>
-    public void CancelInvoke() => EngineLoop.Current.CancelCalls(this, null);
+    public void CancelInvoke() => World.CancelCalls(this, null);
 
-    public void CancelInvoke(string methodName) => EngineLoop.Current.CancelCalls(this, methodName);
+    public void CancelInvoke(string methodName) => World.CancelCalls(this, methodName);
 
-    public bool IsInvoking(string methodName) => EngineLoop.Current.HasCall(this, methodName);
+    public bool IsInvoking(string methodName) => World.HasCall(this, methodName);
 
     internal void RunStart() => Start();
 
@@ -170,7 +170,7 @@ public abstract class ScriptBehaviour : Behaviour
         if (!started && !startQueued && IsAlive)
         {
             startQueued = true;
-            EngineLoop.Current.QueueStart(this);
+            World.QueueStart(this);
         }
     }
 

@@ -243,7 +243,7 @@ public class Transform : Component
         }
         InvalidateWorld();
         OnParentChanged();
-        EngineLoop.CurrentOrNull?.PhysicsWorld.OnParentChanged(this);
+        World.PhysicsWorld.OnParentChanged(this);
         gameObject.RefreshActive();
     }
 

@@ -186,9 +186,9 @@ public sealed class Camera : Behaviour
     /// <summary>The six planes bounding what the camera sees, normals pointing inwards: left, right, bottom, top, near, far.</summary>
     internal void GetFrustumPlanes(Span<Plane> planes) => GeometryUtility.CalculateFrustumPlanes(projectionMatrix * worldToCameraMatrix, planes);
 
-    internal override void HandleEnable() => EngineLoop.Current.RenderWorld.Cameras.Add(this);
+    internal override void HandleEnable() => World.RenderWorld.Cameras.Add(this);
 
-    internal override void HandleDisable() => EngineLoop.Current.RenderWorld.Cameras.Remove(this);
+    internal override void HandleDisable() => World.RenderWorld.Cameras.Remove(this);
 
     private (int width, int height) TargetSize => targetTexture is { } texture
         ? (texture.width, texture.height)

@@ -25,7 +25,7 @@ public sealed class Light : Behaviour
     /// <summary>Layers this light shines on.</summary>
     public int cullingMask { get; set; } = -1;
 
-    internal override void HandleEnable() => EngineLoop.Current.RenderWorld.Lights.Add(this);
+    internal override void HandleEnable() => World.RenderWorld.Lights.Add(this);
 
-    internal override void HandleDisable() => EngineLoop.Current.RenderWorld.Lights.Remove(this);
+    internal override void HandleDisable() => World.RenderWorld.Lights.Remove(this);
 }

@@ -94,11 +94,11 @@ public abstract class Renderer : Behaviour
 
     internal IReadOnlyList<Material?> MaterialList => m_sharedMaterials;
 
-    internal override void HandleEnable() => EngineLoop.Current.RenderWorld.Renderers.Add(this);
+    internal override void HandleEnable() => World.RenderWorld.Renderers.Add(this);
 
     internal override void HandleDisable()
     {
-        EngineLoop.Current.RenderWorld.Renderers.Remove(this);
+        World.RenderWorld.Renderers.Remove(this);
         isVisible = false;
     }
 

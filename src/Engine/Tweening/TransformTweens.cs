@@ -99,7 +99,7 @@ public static class TransformTweens
 
     public static PathTweener TweenPath(this Transform transform, Vector3[] waypoints, float duration, PathType pathType,
         PathMode pathMode, int resolution, Color previewColor) =>
-        EngineLoop.Current.Tweens.CreatePath(transform, waypoints, duration, pathType, pathMode, resolution, previewColor, local: false);
+        transform.World.Tweens.CreatePath(transform, waypoints, duration, pathType, pathMode, resolution, previewColor, local: false);
 
     /// <summary>Moves from the current local position through <paramref name="waypoints"/> (local positions).</summary>
     public static PathTweener TweenLocalPath(this Transform transform, Vector3[] waypoints, float duration, PathType pathType = PathType.Linear,
@@ -108,7 +108,7 @@ public static class TransformTweens
 
     public static PathTweener TweenLocalPath(this Transform transform, Vector3[] waypoints, float duration, PathType pathType,
         PathMode pathMode, int resolution, Color previewColor) =>
-        EngineLoop.Current.Tweens.CreatePath(transform, waypoints, duration, pathType, pathMode, resolution, previewColor, local: true);
+        transform.World.Tweens.CreatePath(transform, waypoints, duration, pathType, pathMode, resolution, previewColor, local: true);
 
     private static Tweener<T> Of<T>(Transform transform, Tweener<T> tween)
     {
@@ -122,7 +122,7 @@ public static class TransformTweens
         if (mode == RotateMode.Fast)
             return Of(transform, Tween.To(getter, setter, Quaternion.Euler(angles), duration));
         var values = new EulerRotationValue(mode, angles);
-        var tween = Of(transform, EngineLoop.Current.Tweens.Create(values, getter, setter, Quaternion.Euler(angles), duration));
+        var tween = Of(transform, transform.World.Tweens.Create(values, getter, setter, Quaternion.Euler(angles), duration));
         tween.onStartup = t => t.endValue = values.EndFrom(t.startValue, t.isRelative);
         return tween;
     }

@@ -211,14 +211,14 @@ public class Selectable : UIBehaviour,
 
     protected override void OnEnable()
     {
-        EngineLoop.Current.UIEvents.Selectables.Add(this);
+        World.UIEvents.Selectables.Add(this);
         hasSelection = EventSystem.current is { } events && events.currentSelectedGameObject == gameObject;
         ShowState(true);
     }
 
     protected override void OnDisable()
     {
-        EngineLoop.CurrentOrNull?.UIEvents.Selectables.Remove(this);
+        World.UIEvents.Selectables.Remove(this);
         isPointerInside = isPointerDown = hasSelection = false;
         stateShown = false;
         if (transition == Transition.ColorTint)

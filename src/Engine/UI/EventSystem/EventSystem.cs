@@ -22,28 +22,28 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>Whether the submit, cancel and arrow keys go to the selected object.</summary>
     public bool sendNavigationEvents { get; set; } = true;
 
-    public GameObject? currentSelectedGameObject => EngineLoop.CurrentOrNull?.UIEvents.Selected;
+    public GameObject? currentSelectedGameObject => World.UIEvents.Selected;
 
     /// <summary>Whether <see cref="SetSelectedGameObject(GameObject?)"/> is running, when a second call is refused.</summary>
-    public bool alreadySelecting => EngineLoop.CurrentOrNull?.UIEvents.Selecting ?? false;
+    public bool alreadySelecting => World.UIEvents.Selecting;
 
     /// <summary>Deselects the selected object and selects <paramref name="selected"/>, telling both.</summary>
-    public void SetSelectedGameObject(GameObject? selected) => EngineLoop.Current.UIEvents.Select(selected, null);
+    public void SetSelectedGameObject(GameObject? selected) => World.UIEvents.Select(selected, null);
 
-    public void SetSelectedGameObject(GameObject? selected, BaseEventData? pointer) => EngineLoop.Current.UIEvents.Select(selected, pointer);
+    public void SetSelectedGameObject(GameObject? selected, BaseEventData? pointer) => World.UIEvents.Select(selected, pointer);
 
     /// <summary>Whether the mouse is over a UI object that catches raycasts.</summary>
     public bool IsPointerOverGameObject() => IsPointerOverGameObject(-1);
 
     /// <summary>Whether that pointer (-1 left, -2 right, -3 middle mouse button) is over a UI object that catches raycasts.</summary>
-    public bool IsPointerOverGameObject(int pointerId) => EngineLoop.Current.UIEvents.IsPointerOver(pointerId);
+    public bool IsPointerOverGameObject(int pointerId) => World.UIEvents.IsPointerOver(pointerId);
 
     /// <summary>Every graphic under the event's position, topmost first.</summary>
-    public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults) => EngineLoop.Current.UIEvents.RaycastAll(eventData, raycastResults);
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults) => World.UIEvents.RaycastAll(eventData, raycastResults);
 
-    protected override void OnEnable() => EngineLoop.Current.UIEvents.AddEventSystem(this);
+    protected override void OnEnable() => World.UIEvents.AddEventSystem(this);
 
-    protected override void OnDisable() => EngineLoop.CurrentOrNull?.UIEvents.RemoveEventSystem(this);
+    protected override void OnDisable() => World.UIEvents.RemoveEventSystem(this);
 
     protected override void Start()
     {

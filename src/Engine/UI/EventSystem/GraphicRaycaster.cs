@@ -16,9 +16,9 @@ public sealed class GraphicRaycaster : UIBehaviour
     /// <summary>Graphics facing away are not hit.</summary>
     public bool ignoreReversedGraphics { get; set; } = true;
 
-    protected override void OnEnable() => EngineLoop.Current.UIEvents.AddRaycaster(this);
+    protected override void OnEnable() => World.UIEvents.AddRaycaster(this);
 
-    protected override void OnDisable() => EngineLoop.CurrentOrNull?.UIEvents.RemoveRaycaster(this);
+    protected override void OnDisable() => World.UIEvents.RemoveRaycaster(this);
 
     /// <summary>Adds every hit graphic to <paramref name="resultAppendList"/>, unsorted; the event system orders them.</summary>
     public void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
