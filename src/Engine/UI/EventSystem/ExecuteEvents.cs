@@ -6,8 +6,10 @@ namespace Engine;
 /// </summary>
 public static class ExecuteEvents
 {
-    // Handlers are copied out before they run, since a handler may add or remove components; nested sends take their own list.
-    private static readonly Stack<List<IEventSystemHandler>> handlerLists = new();
+    // Handlers are copied out before they run, since a handler may add or remove components; nested sends take their
+    // own list, and so does each thread that steps a loop.
+    [ThreadStatic]
+    private static Stack<List<IEventSystemHandler>>? handlerLists;
 
     public static EventFunction<IPointerEnterHandler> pointerEnterHandler { get; } = static (h, e) => h.OnPointerEnter((PointerEventData)e);
 
@@ -48,6 +50,7 @@ public static class ExecuteEvents
     {
         if (target is not { IsAlive: true, activeInHierarchy: true })
             return false;
+        handlerLists ??= new();
         var handlers = handlerLists.Count > 0 ? handlerLists.Pop() : [];
         try
         {
