@@ -59,16 +59,25 @@ public static class ResourceBuilder
         foreach (var file in files)
             Record(file.Name, WriteIfChanged(Path.Combine(treeDir, file.Name), file.Content));
 
-        RemoveStaleFiles(treeDir, names, keepSignature: key is not null, removed);
+        RemoveStaleFiles(treeDir, names, keepSignature: true, removed);
 
         var list = new StringBuilder();
         foreach (string name in names)
             list.Append(name).Append('|').Append(Util.md5file(Path.Combine(treeDir, name))).Append('\n');
         byte[] listBytes = Encoding.UTF8.GetBytes(list.ToString());
-        Record(FileListName, WriteIfChanged(Path.Combine(treeDir, FileListName), listBytes));
+        bool listChanged = WriteIfChanged(Path.Combine(treeDir, FileListName), listBytes);
+        Record(FileListName, listChanged);
 
+        string signaturePath = Path.Combine(treeDir, ResourceSignature.SignatureFileName);
         if (key is not null)
-            Record(ResourceSignature.SignatureFileName, WriteSignature(Path.Combine(treeDir, ResourceSignature.SignatureFileName), listBytes, key));
+            Record(ResourceSignature.SignatureFileName, WriteSignature(signaturePath, listBytes, key));
+        // A signature covers the list's bytes: an unsigned build of the same list leaves the publisher's in place.
+        else if (listChanged && File.Exists(signaturePath))
+        {
+            File.Delete(signaturePath);
+            removed.Add(ResourceSignature.SignatureFileName);
+            removed.Sort(StringComparer.Ordinal);
+        }
 
         // First-run extraction reads only the list and what it names; the signature matters on the web server alone,
         // so the packages, which are committed, stay the same whoever signs.

@@ -130,6 +130,28 @@ public sealed class ResourceBuilderTests
         Assert.Equal(["files.txt.sig"], newKey.Written);
     }
 
+    [Fact]
+    public void An_unsigned_build_keeps_the_signature_of_an_unchanged_list_and_drops_it_when_the_list_changes()
+    {
+        // Every build of the game lays the tree out unsigned, after a publisher may have signed it.
+        using var game = TempGameFolder.WithSampleSources();
+        string keyFile = Path.Combine(game.Root, "test.signing-key.pem");
+        File.WriteAllText(keyFile, ResourceSignature.CreateKeyPair().privateKeyPem);
+        ResourceBuilder.Build(game.GameDir, android: true, signingKeyFile: keyFile);
+        byte[] signature = File.ReadAllBytes(game.TreeFile("files.txt.sig"));
+
+        var unsigned = ResourceBuilder.Build(game.GameDir, android: true, signingKeyFile: null);
+
+        Assert.Empty(unsigned.Removed);
+        Assert.Equal(signature, File.ReadAllBytes(game.TreeFile("files.txt.sig")));
+
+        game.AddSource("lua/alpha.lua", "return 'beta'\n");
+        var changed = ResourceBuilder.Build(game.GameDir, android: true, signingKeyFile: null);
+
+        Assert.Equal(["files.txt.sig"], changed.Removed);
+        Assert.False(File.Exists(game.TreeFile("files.txt.sig")));
+    }
+
     private static void TouchTreeFiles(TempGameFolder game, DateTime time)
     {
         foreach (string name in game.TreeNames())
