@@ -2,14 +2,14 @@ using Engine;
 
 namespace Engine.Raylib.Tests;
 
-/// <summary>The game's sample 3D scene, its assets taken from the committed art bundle as a device would.</summary>
+/// <summary>The game's sample 3D scene, its assets taken from the built art bundle as a device would.</summary>
 internal static class SampleScene
 {
     public static GameObject[] Load()
     {
         string game = FindGameDir();
         var art = AssetBundle.LoadFromFile(Path.Combine(game, "Assets", "StreamingAssets", "art"))
-            ?? throw new InvalidOperationException("no art bundle: run build-resources");
+            ?? throw new InvalidOperationException("no art bundle: build src/Game, which lays out the packaged trees");
         AssetResolver.Resolve = (path, type) => art.LoadAsset(path, type);
         try
         {

@@ -18,7 +18,7 @@ internal static class AndroidPackage
         {
             foreach (string name in names.Order(StringComparer.Ordinal))
             {
-                // Stored, not deflated: the package is committed, and git deltas stored bytes from one build to the next.
+                // Stored, not deflated: the first-run extraction copies each entry's bytes as they are, with nothing to inflate.
                 var entry = zip.CreateEntry(EntryFolder + name, CompressionLevel.NoCompression);
                 entry.LastWriteTime = entryTime;
                 using var stream = entry.Open();

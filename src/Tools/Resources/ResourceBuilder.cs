@@ -80,7 +80,7 @@ public static class ResourceBuilder
         }
 
         // First-run extraction reads only the list and what it names; the signature matters on the web server alone,
-        // so the packages, which are committed, stay the same whoever signs.
+        // so the packages stay the same whoever signs.
         var packed = new SortedSet<string>(names, StringComparer.Ordinal) { FileListName };
         string iosDir = IosContentDirectory(gameDir);
         CopyTree(treeDir, iosDir, packed);

@@ -17,7 +17,7 @@ public sealed class GameModelsTests
         Assert.NotEmpty(written);
         foreach (string file in written)
         {
-            // On failure: dotnet run --project src/Tools -- make-models, then build-resources, and commit both.
+            // On failure: dotnet run --project src/Tools -- make-models, and commit the models.
             string committed = Path.Combine(repoGame, GameModels.Folder, Path.GetFileName(file));
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(committed));
             var mesh = (Mesh)AssetCodec.Decode(AssetKind.Mesh, file, File.ReadAllBytes(file));

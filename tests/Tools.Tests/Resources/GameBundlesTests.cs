@@ -6,7 +6,7 @@ namespace Tools.Tests;
 public sealed class GameBundlesTests
 {
     [Fact]
-    public void Title_screen_of_the_committed_tree_comes_up_with_its_images_from_the_art_bundle()
+    public void Title_screen_of_the_built_tree_comes_up_with_its_images_from_the_art_bundle()
     {
         string tree = ResourceBuilder.TreeDirectory(SourceTree.FindGameDir() ?? throw new InvalidOperationException("no game/ folder above the test binaries"));
         _ = new EngineLoop(new NullBackend());

@@ -17,7 +17,7 @@ public sealed class GameSoundsTests
         Assert.Contains(written, file => Path.GetFileName(file) == "play.wav");
         foreach (string file in written)
         {
-            // On failure: dotnet run --project src/Tools -- make-sounds, then build-resources, and commit both.
+            // On failure: dotnet run --project src/Tools -- make-sounds, and commit the sounds.
             string committed = Path.Combine(repoGame, GameSounds.Folder, Path.GetFileName(file));
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(committed));
             var clip = (AudioClip)AssetCodec.Decode(AssetKind.AudioClip, file, File.ReadAllBytes(file));

@@ -2,10 +2,10 @@ using Shell;
 
 namespace Tools.Tests;
 
-public sealed class CommittedTreeTests
+public sealed class BuiltTreeTests
 {
     [Fact]
-    public void Committed_tree_and_packages_are_what_build_resources_makes_from_the_committed_sources()
+    public void The_tree_and_packages_the_build_laid_out_are_what_a_fresh_build_makes_from_the_sources()
     {
         string repoGame = SourceTree.FindGameDir() ?? throw new InvalidOperationException("no game/ folder above the test binaries");
         using var copy = new TempGameFolder();
@@ -13,21 +13,21 @@ public sealed class CommittedTreeTests
 
         var built = ResourceBuilder.Build(copy.GameDir, android: true, signingKeyFile: null);
 
-        // On failure: dotnet run --project src/Tools -- build-resources, and commit game/Assets/StreamingAssets,
-        // game/Assets/Raw and game/Build/lantern_hop.apk.
+        // The game's build lays these out before the tests run (src/Game/GameResources.targets); a difference means
+        // that build left something out or that build-resources does not make the same bytes twice.
         AssertSameFiles(built.TreeDirectory, ResourceBuilder.TreeDirectory(repoGame));
         AssertSameFiles(built.IosContentDirectory, ResourceBuilder.IosContentDirectory(repoGame));
-        string committedPackage = ResourceBuilder.PackagePath(repoGame);
-        Assert.True(File.Exists(committedPackage), committedPackage + " is missing");
-        Assert.Equal(File.ReadAllBytes(built.PackagePath!), File.ReadAllBytes(committedPackage));
+        string package = ResourceBuilder.PackagePath(repoGame);
+        Assert.True(File.Exists(package), package + " is missing");
+        Assert.Equal(File.ReadAllBytes(built.PackagePath!), File.ReadAllBytes(package));
     }
 
-    private static void AssertSameFiles(string builtDir, string committedDir)
+    private static void AssertSameFiles(string freshDir, string laidOutDir)
     {
-        // The signature is not committed: each publisher signs the tree with a key of its own.
-        string[] committed = Directory.Exists(committedDir) ? FileNames(committedDir).Where(name => name != ResourceSignature.SignatureFileName).ToArray() : [];
-        Assert.Equal(FileNames(builtDir), committed);
-        Assert.All(committed, name => Assert.Equal(File.ReadAllBytes(Path.Combine(builtDir, name)), File.ReadAllBytes(Path.Combine(committedDir, name))));
+        // The game's build does not sign: a publisher signs the tree with a key of its own.
+        string[] laidOut = Directory.Exists(laidOutDir) ? FileNames(laidOutDir).Where(name => name != ResourceSignature.SignatureFileName).ToArray() : [];
+        Assert.Equal(FileNames(freshDir), laidOut);
+        Assert.All(laidOut, name => Assert.Equal(File.ReadAllBytes(Path.Combine(freshDir, name)), File.ReadAllBytes(Path.Combine(laidOutDir, name))));
     }
 
     private static string[] FileNames(string dir) =>
