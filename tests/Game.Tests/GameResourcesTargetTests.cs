@@ -20,6 +20,7 @@ public sealed class GameResourcesTargetTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SourceFile)!);
         File.WriteAllText(SourceFile, StartUp);
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(SourceFile)!, "Global.lua"), "Global = {}\n");
         File.WriteAllText(ProjectFile, $"""
             <Project>
               <PropertyGroup>
@@ -65,7 +66,9 @@ public sealed class GameResourcesTargetTests : IDisposable
     [InlineData("the iOS copy edited", StartUp)]
     [InlineData("the tree deleted", StartUp)]
     [InlineData("the package deleted", StartUp)]
-    public void The_next_build_packages_what_the_sources_say_after(string change, string packaged)
+    [InlineData("the source deleted", null)]
+    [InlineData("the source renamed", null)]    // a rename keeps the file's time
+    public void The_next_build_packages_what_the_sources_say_after(string change, string? packaged)
     {
         var (code, output) = Build();
         Assert.True(code == 0, output);
@@ -73,7 +76,13 @@ public sealed class GameResourcesTargetTests : IDisposable
         switch (change)
         {
             case "the source edited":
-                EditAfter(SourceFile, packaged, builtAt);
+                EditAfter(SourceFile, packaged!, builtAt);
+                break;
+            case "the source deleted":
+                File.Delete(SourceFile);
+                break;
+            case "the source renamed":
+                File.Move(SourceFile, Path.Combine(Path.GetDirectoryName(SourceFile)!, "Boot.lua"));
                 break;
             case "the tree's copy edited":
                 EditAfter(Path.Combine(TreeDir, "lua", "StartUp.lua"), "StartUp = 'edited'\n", builtAt);
@@ -116,7 +125,7 @@ public sealed class GameResourcesTargetTests : IDisposable
     [Fact]
     public void Sources_that_make_no_tree_fail_the_build_with_the_reason()
     {
-        File.Delete(SourceFile);
+        Directory.Delete(Path.GetDirectoryName(SourceFile)!, recursive: true);
 
         // At the least verbosity the tool's own lines are hidden unless they are errors.
         var (code, output) = Build("minimal");
@@ -136,14 +145,22 @@ public sealed class GameResourcesTargetTests : IDisposable
         File.SetLastWriteTimeUtc(path, builtAt.AddMilliseconds(10));
     }
 
-    private void AssertPackaged(string text)
+    /// <summary>lua/StartUp.lua holds <paramref name="text"/> in the tree, its iOS copy and the package; null: none has it.</summary>
+    private void AssertPackaged(string? text)
     {
-        Assert.Equal(text, File.ReadAllText(Path.Combine(TreeDir, "lua", "StartUp.lua")));
-        Assert.Equal(text, File.ReadAllText(Path.Combine(IosDir, "lua", "StartUp.lua")));
+        Assert.Equal(text, ReadIfExists(Path.Combine(TreeDir, "lua", "StartUp.lua")));
+        Assert.Equal(text, ReadIfExists(Path.Combine(IosDir, "lua", "StartUp.lua")));
         using var package = ZipFile.OpenRead(Package);
-        using var entry = new StreamReader(package.GetEntry("assets/lua/StartUp.lua")!.Open());
-        Assert.Equal(text, entry.ReadToEnd());
+        string? packed = null;
+        if (package.GetEntry("assets/lua/StartUp.lua") is { } entry)
+        {
+            using var reader = new StreamReader(entry.Open());
+            packed = reader.ReadToEnd();
+        }
+        Assert.Equal(text, packed);
     }
+
+    private static string? ReadIfExists(string path) => File.Exists(path) ? File.ReadAllText(path) : null;
 
     /// <summary>One MSBuild run of the fixture project, at most two minutes; the output holds what it logged.</summary>
     private (int code, string output) Build(string verbosity = "normal")
