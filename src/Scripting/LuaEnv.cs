@@ -49,6 +49,7 @@ public sealed class LuaEnv : IDisposable
     private readonly int fieldReader;
     private readonly ScriptWatchdog watchdog;
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private readonly Dictionary<Type, ITypeAdapter> adapterOverrides = [];
     private LuaTable? global;
     private bool disposed;
 
@@ -131,6 +132,16 @@ public sealed class LuaEnv : IDisposable
     internal HostAccess Access { get; }
 
     internal MemoryLimit Memory { get; }
+
+    /// <summary>
+    /// Lets this environment reach one type through another adapter than the process's, before its scripts first
+    /// use the type: the tests run the same cases on the generated and the reflection path side by side.
+    /// </summary>
+    internal void OverrideAdapter(ITypeAdapter adapter) => adapterOverrides[adapter.Type] = adapter;
+
+    /// <summary>The adapter this environment's scripts use for <paramref name="type"/>.</summary>
+    internal ITypeAdapter AdapterFor(Type type) =>
+        adapterOverrides.TryGetValue(type, out var adapter) ? adapter : TypeAdapters.For(type);
 
     /// <summary>Whether the calling thread is the one scripts run on.</summary>
     internal bool IsOwnerThread => Environment.CurrentManagedThreadId == ownerThread;

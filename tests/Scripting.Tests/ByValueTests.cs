@@ -7,18 +7,12 @@ public class ByValueTests : ScriptTest
 
     public ByValueTests() => env.Global["pin"] = pin;
 
-    public override void Dispose()
-    {
-        TypeAdapters.Register(new Generated.Scripting.Tests.SpotAdapter());
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Structs_without_references_leave_no_host_object_behind(bool generated)
     {
-        TypeAdapters.Register(generated ? new Generated.Scripting.Tests.SpotAdapter() : new ReflectionAdapter(typeof(Spot)));
+        env.OverrideAdapter(generated ? new Generated.Scripting.Tests.SpotAdapter() : new ReflectionAdapter(typeof(Spot)));
         env.DoString("local _ = T.Spot");   // the type itself is a host object
         int held = env.Marshaller.Objects.Count;
         var sum = Eval("""

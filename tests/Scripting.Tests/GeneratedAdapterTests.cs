@@ -3,13 +3,6 @@ namespace Scripting.Tests;
 /// <summary>Each case runs through the generated adapter and through the reflection path, which must agree.</summary>
 public sealed class GeneratedAdapterTests : ScriptTest
 {
-    public override void Dispose()
-    {
-        TypeAdapters.Register(new Generated.Scripting.Tests.LampAdapter());
-        TypeAdapters.Register(new Generated.Scripting.Tests.SpotAdapter());
-        base.Dispose();
-    }
-
     [Fact]
     public void The_generated_adapter_is_registered_and_used()
     {
@@ -99,9 +92,9 @@ public sealed class GeneratedAdapterTests : ScriptTest
         Assert.Contains(message, error.Message);
     }
 
-    private static void Use(bool generated)
+    private void Use(bool generated)
     {
-        TypeAdapters.Register(generated ? new Generated.Scripting.Tests.LampAdapter() : new ReflectionAdapter(typeof(Lamp)));
-        TypeAdapters.Register(generated ? new Generated.Scripting.Tests.SpotAdapter() : new ReflectionAdapter(typeof(Spot)));
+        env.OverrideAdapter(generated ? new Generated.Scripting.Tests.LampAdapter() : new ReflectionAdapter(typeof(Lamp)));
+        env.OverrideAdapter(generated ? new Generated.Scripting.Tests.SpotAdapter() : new ReflectionAdapter(typeof(Spot)));
     }
 }

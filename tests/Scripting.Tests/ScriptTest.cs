@@ -13,7 +13,6 @@ public abstract class ScriptTest : IDisposable
         [typeof(Lamp), typeof(Wick), typeof(Probe), typeof(Overloads), typeof(Widths), typeof(CallbackSink), typeof(ByRef), typeof(Buoy)];
 
     protected readonly LuaEnv env = new();
-    private readonly List<ITypeAdapter> replaced = [];
 
     protected ScriptTest() => env.DoString("T = host.Scripting.Tests");
 
@@ -22,17 +21,12 @@ public abstract class ScriptTest : IDisposable
     protected void UseReflectionPath()
     {
         foreach (var type in adaptedFixtures)
-        {
-            replaced.Add(TypeAdapters.For(type));
-            TypeAdapters.Register(new ReflectionAdapter(type));
-        }
+            env.OverrideAdapter(new ReflectionAdapter(type));
     }
 
     public virtual void Dispose()
     {
         env.Dispose();
-        foreach (var adapter in replaced)
-            TypeAdapters.Register(adapter);
         GC.SuppressFinalize(this);
     }
 }

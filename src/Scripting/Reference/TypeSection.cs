@@ -93,9 +93,10 @@ internal static class TypeSection
     private static IEnumerable<(bool isStatic, bool isMethod, string line)> Members(Type level, Type type, SortedDictionary<string, Type> enums)
     {
         var properties = level.GetProperties(Declared)
-            .Where(p => p.GetIndexParameters().Length == 0 && (p.GetMethod?.IsPublic == true || p.SetMethod?.IsPublic == true))
+            .Where(p => p.GetIndexParameters().Length == 0 && (p.GetMethod?.IsPublic == true || p.SetMethod?.IsPublic == true)
+                && ReflectionAdapter.Crosses(p.PropertyType))
             .ToList();
-        var fields = level.GetFields(Declared).Where(f => !f.IsSpecialName).ToList();
+        var fields = level.GetFields(Declared).Where(f => !f.IsSpecialName && ReflectionAdapter.Crosses(f.FieldType)).ToList();
         // A field or property hides methods of its name from scripts.
         var valueNames = properties.Select(p => p.Name).Concat(fields.Select(f => f.Name)).ToHashSet();
         foreach (var property in properties)
@@ -166,7 +167,7 @@ internal static class TypeSection
     /// <summary>What the binding layer can call: no open generics, no stack-only or pointer types.</summary>
     private static bool Callable(MethodBase method)
     {
-        static bool Crosses(Type type) => !type.IsPointer && !type.IsByRefLike && !(type.IsByRef && type.GetElementType()!.IsByRefLike);
+        static bool Crosses(Type type) => ReflectionAdapter.Crosses(type.IsByRef ? type.GetElementType()! : type);
         return !method.ContainsGenericParameters
             && (method is not MethodInfo info || Crosses(info.ReturnType))
             && method.GetParameters().All(p => Crosses(p.ParameterType));

@@ -19,9 +19,9 @@ internal sealed class MemberLookup
     private readonly Dictionary<string, ScriptMember> found = [];
     private readonly Dictionary<string, ScriptMember>.AlternateLookup<ReadOnlySpan<char>> byChars;
 
-    public MemberLookup(Type type, bool isStatic, HostAccess access)
+    public MemberLookup(Type type, bool isStatic, LuaEnv env)
     {
-        adapter = access.Allows(type) ? TypeAdapters.For(type) : new OpaqueAdapter(type);
+        adapter = env.Access.Allows(type) ? env.AdapterFor(type) : new OpaqueAdapter(type);
         this.type = type;
         this.isStatic = isStatic;
         byChars = found.GetAlternateLookup<ReadOnlySpan<char>>();

@@ -23,11 +23,11 @@ internal sealed class ReflectionAdapter(Type type) : ITypeAdapter
     {
         var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
         var property = type.GetProperties(flags)
-            .Where(p => p.Name == name && p.GetIndexParameters().Length == 0 && !ScriptSandbox.IsNativeHandle(p.PropertyType))
+            .Where(p => p.Name == name && p.GetIndexParameters().Length == 0 && Crosses(p.PropertyType))
             .MaxBy(p => Depth(p.DeclaringType!));
         if (property != null)
             return new PropertyMember(property);
-        var field = type.GetFields(flags).Where(f => f.Name == name && !ScriptSandbox.IsNativeHandle(f.FieldType)).MaxBy(f => Depth(f.DeclaringType!));
+        var field = type.GetFields(flags).Where(f => f.Name == name && Crosses(f.FieldType)).MaxBy(f => Depth(f.DeclaringType!));
         if (field != null)
             return new FieldMember(field);
         var overloads = type.GetMethods(flags)
@@ -52,6 +52,9 @@ internal sealed class ReflectionAdapter(Type type) : ITypeAdapter
             overloads.Insert(0, MethodOverload.StructDefault(type));
         return overloads.Count == 0 ? null : new MethodGroup(type.Name, [.. overloads]);
     }
+
+    /// <summary>Whether a value of the type can reach a script: not a stack-only span, not a native pointer or handle.</summary>
+    internal static bool Crosses(Type type) => !type.IsByRefLike && !ScriptSandbox.IsNativeHandle(type);
 
     private static int Depth(Type type)
     {

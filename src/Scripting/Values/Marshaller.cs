@@ -109,7 +109,7 @@ public sealed class Marshaller
     {
         var lookups = isStatic ? staticMembers : instanceMembers;
         if (!lookups.TryGetValue(type, out var lookup))
-            lookups[type] = lookup = new MemberLookup(type, isStatic, env.Access);
+            lookups[type] = lookup = new MemberLookup(type, isStatic, env);
         return lookup;
     }
 
