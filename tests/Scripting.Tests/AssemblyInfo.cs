@@ -1,2 +1,1 @@
-// The engine keeps one loop, one clock and one log per process, so tests take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own engine world, so tests run side by side.

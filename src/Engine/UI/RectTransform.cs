@@ -166,8 +166,11 @@ public sealed class RectTransform : Transform
         anchoredPosition = position;
     }
 
-    /// <summary>How many rect sizes have been worked out, for tests that check layout work grows with the element count.</summary>
-    internal static long SizesComputed { get; private set; }
+    /// <summary>How many rect sizes this thread has worked out, for tests that check layout work grows with the element count.</summary>
+    internal static long SizesComputed => sizesComputed;
+
+    [ThreadStatic]
+    private static long sizesComputed;
 
     /// <remarks>Stale ancestors are worked out first, from the top down.</remarks>
     private Vector2 Size()
@@ -199,7 +202,7 @@ public sealed class RectTransform : Transform
             parentSize.x * (m_AnchorMax.x - m_AnchorMin.x) + m_SizeDelta.x,
             parentSize.y * (m_AnchorMax.y - m_AnchorMin.y) + m_SizeDelta.y);
         sizeStale = false;
-        SizesComputed++;
+        sizesComputed++;
     }
 
     private Vector2 ParentSize() => parent is RectTransform rectParent ? rectParent.Size() : Vector2.zero;

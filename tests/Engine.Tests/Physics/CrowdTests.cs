@@ -3,6 +3,7 @@ using Engine;
 namespace Engine.Tests.Physics;
 
 /// <summary>Bodies piled into one point touch every other: the world keeps a bounded number of pairs and says so once.</summary>
+[Collection(ProcessMemory.Name)]
 public sealed class CrowdTests : IDisposable
 {
     private const string Warning = "Physics: more colliders overlap than the world's limit of 8192 contact pairs; the rest are left out of the step";

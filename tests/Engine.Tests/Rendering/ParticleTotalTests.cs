@@ -1,6 +1,7 @@
 namespace Engine.Tests.Rendering;
 
 /// <summary>Systems each within their own limit stay within a total per loop, and their buffers follow what they hold.</summary>
+[Collection(ProcessMemory.Name)]
 public sealed class ParticleTotalTests : IDisposable
 {
     private const string Warning = "ParticleSystem: all systems together reached the limit of 1000000 particles; emission is held back";
