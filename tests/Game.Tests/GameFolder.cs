@@ -29,6 +29,14 @@ internal static class GameFolder
         }
     }
 
+    /// <summary>An --exec file in <paramref name="root"/>: the Lang fallback, then <paramref name="settings"/>, then the script.</summary>
+    public static string ExecFile(string root, string name, string settings, string script)
+    {
+        string file = Path.Combine(root, name);
+        File.WriteAllText(file, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Play", "LangFallback.lua")) + settings + script);
+        return file;
+    }
+
     /// <summary>A persistent folder whose stored preferences point the game at <paramref name="gameServer"/>.</summary>
     public static string PersistentDir(string root, string gameServer)
     {

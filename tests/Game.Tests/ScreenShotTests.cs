@@ -4,6 +4,7 @@ using Tools;
 namespace Game.Tests;
 
 /// <summary>Each screen drawn in the window and read back from the executable's screenshot.</summary>
+[Collection(Windows.Name)]
 public sealed class ScreenShotTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("screen-shots-").FullName;
