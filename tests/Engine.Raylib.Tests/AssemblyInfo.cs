@@ -1,2 +1,2 @@
-// The engine keeps one loop, one clock and one log per process, so tests take turns.
+// Every test opens the one window Raylib keeps per process, so they take turns.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

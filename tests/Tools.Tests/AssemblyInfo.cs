@@ -1,2 +1,1 @@
-// The engine keeps one loop, one clock and one log per process, so tests take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs its servers on ports of their own, so tests run side by side.

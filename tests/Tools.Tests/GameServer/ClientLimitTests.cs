@@ -4,6 +4,7 @@ using System.Net.Sockets;
 namespace Tools.Tests;
 
 /// <summary>What one client, or a crowd of them, can cost the server: bounded in clients, buffers and time.</summary>
+[Collection(ProcessMemory.Name)]
 public sealed class ClientLimitTests
 {
     [Fact]
